@@ -1,0 +1,37 @@
+namespace Velmora.Engine;
+
+/// <summary>The engine's log. Lines go to the sink the host sets (a file, the console); errors are counted for reports.</summary>
+public static class EngineLog
+{
+    public enum Level { Info, Warning, Error }
+
+    private static readonly object sLock = new();
+
+    /// <summary>Where lines go; null drops them. Called under a lock, from any thread.</summary>
+    public static Action<Level, string>? Sink { get; set; }
+    /// <summary>When false, info and warning lines are dropped (errors always pass).</summary>
+    public static bool Enabled { get; set; } = true;
+    public static int ErrorCount { get; private set; }
+    public static string? LastError { get; private set; }
+
+    public static void Info(string message) => Write(Level.Info, message);
+    public static void Warning(string message) => Write(Level.Warning, message);
+    public static void Error(string message) => Write(Level.Error, message);
+
+    public static void Exception(Exception e, string where) => Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public static void Write(Level level, string message)
+    {
+        lock (sLock)
+        {
+            if (level == Level.Error) { ErrorCount++; LastError = message; }
+            else if (!Enabled) return;
+            Sink?.Invoke(level, message);
+        }
+    }
+
+    internal static void ResetCounters()
+    {
+        lock (sLock) { ErrorCount = 0; LastError = null; }
+    }
+}

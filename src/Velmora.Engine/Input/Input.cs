@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>What an input source reports for one frame.</summary>
+public sealed class InputFrame
+{
+    /// <summary>Primary pointer held at the end of the frame.</summary>
+    public bool Held;
+    /// <summary>The pointer went down during the frame (even if it also came up).</summary>
+    public bool Pressed;
+    /// <summary>The pointer came up during the frame.</summary>
+    public bool Released;
+    /// <summary>Pointer position in pixels, origin at the bottom left, y up.</summary>
+    public Vector2 Position;
+    /// <summary>The back key was pressed during the frame.</summary>
+    public bool BackPressed;
+    /// <summary>Size of the screen (the window's drawable area) in pixels.</summary>
+    public Vector2 ScreenSize = new(1080, 1920);
+}
+
+/// <summary>Feeds input to the engine once per frame: the desktop backend, or a script in tests.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>The primary pointer (first touch or left mouse button), the back key and the screen size.</summary>
+public static class Input
+{
+    private static readonly InputFrame sFrame = new();
+    private static Vector2 sPrevPosition;
+    private static bool sPrevHeld;
+
+    public static IInputSource? Source { get; set; }
+
+    public static bool RawPointerDown { get; private set; }
+    public static bool RawPointerUp { get; private set; }
+    public static bool RawPointerHeld { get; private set; }
+    public static Vector2 RawPointerPosition { get; private set; }
+
+    /// <summary>While set (a full-screen ad shows), the game-facing pointer reads as idle; the raw one does not.</summary>
+    public static bool PointerBlocked { get; set; }
+
+    public static bool PointerDown => RawPointerDown && !PointerBlocked;
+    public static bool PointerUp => RawPointerUp && !PointerBlocked;
+    public static bool PointerHeld => RawPointerHeld && !PointerBlocked;
+    public static Vector2 PointerPosition => RawPointerPosition;
+    /// <summary>Movement of the held pointer since the last frame, in pixels.</summary>
+    public static Vector2 PointerDelta { get; private set; }
+    /// <summary>Number of touches: 1 while the pointer is held (or went down this frame), else 0.</summary>
+    public static int TouchCount => PointerHeld || PointerDown ? 1 : 0;
+    public static bool BackKeyDown { get; private set; }
+    public static bool MultiTouchEnabled { get; set; }
+    public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
+    public static int ScreenWidth => (int)ScreenSize.X;
+    public static int ScreenHeight => (int)ScreenSize.Y;
+
+    internal static void Poll()
+    {
+        sFrame.Pressed = sFrame.Released = sFrame.BackPressed = false;
+        Source?.Poll(sFrame);
+        ScreenSize = sFrame.ScreenSize;
+        RawPointerDown = sFrame.Pressed;
+        RawPointerUp = sFrame.Released;
+        RawPointerHeld = sFrame.Held;
+        RawPointerPosition = sFrame.Position;
+        PointerDelta = sFrame.Held && sPrevHeld && !PointerBlocked ? sFrame.Position - sPrevPosition : Vector2.Zero;
+        BackKeyDown = sFrame.BackPressed;
+        sPrevHeld = sFrame.Held;
+        sPrevPosition = sFrame.Position;
+    }
+
+    internal static void Reset()
+    {
+        Source = null;
+        RawPointerDown = RawPointerUp = RawPointerHeld = BackKeyDown = PointerBlocked = MultiTouchEnabled = false;
+        RawPointerPosition = PointerDelta = sPrevPosition = Vector2.Zero;
+        sPrevHeld = false;
+        ScreenSize = new Vector2(1080, 1920);
+        sFrame.Held = false;
+        sFrame.ScreenSize = ScreenSize;
+    }
+}
+
+/// <summary>A pointer driven by code, for tests and headless runs.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private bool mHeld, mPressed, mReleased, mBack;
+    private Vector2 mPosition;
+
+    public ScriptedInput(Vector2? screenSize = null) => ScreenSize = screenSize ?? new Vector2(1080, 1920);
+
+    public Vector2 ScreenSize { get; set; }
+
+    public void Press(Vector2 at) { mPosition = at; mHeld = true; mPressed = true; }
+    public void MoveTo(Vector2 at) => mPosition = at;
+    public void Release() { if (mHeld) mReleased = true; mHeld = false; }
+    public void Tap(Vector2 at) { Press(at); mHeld = false; mReleased = true; }
+    public void Back() => mBack = true;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Held = mHeld;
+        frame.Pressed = mPressed;
+        frame.Released = mReleased;
+        frame.Position = mPosition;
+        frame.BackPressed = mBack;
+        frame.ScreenSize = ScreenSize;
+        mPressed = mReleased = mBack = false;
+    }
+}

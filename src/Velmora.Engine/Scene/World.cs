@@ -1,0 +1,225 @@
+namespace Velmora.Engine;
+
+/// <summary>The registry of live objects and components and the lifecycle rules that move them between states.</summary>
+internal static class World
+{
+    internal static readonly List<GameObject> sObjects = new();
+    internal static readonly ComponentList sFixed = new(), sUpdate = new(), sLate = new(), sAll = new();
+    private static readonly List<Component> sPendingStart = new();
+    private static readonly List<GameObject> sDestroyQueue = new();
+    private static readonly List<GameObject> sBuildQueue = new();
+    private static int sBuildDepth;
+
+    public static bool Building => sBuildDepth > 0;
+
+    public static void Reset()
+    {
+        sObjects.Clear();
+        sFixed.Clear(); sUpdate.Clear(); sLate.Clear(); sAll.Clear();
+        sPendingStart.Clear();
+        sDestroyQueue.Clear();
+        sBuildQueue.Clear();
+        sBuildDepth = 0;
+    }
+
+    public static void Register(GameObject go)
+    {
+        sObjects.Add(go);
+        if (Building) sBuildQueue.Add(go);
+    }
+
+    public static void OnComponentAdded(Component c)
+    {
+        if (Building)
+        {
+            // The build scope syncs its objects at its end; an object made before the scope joins the queue here.
+            if (sBuildQueue.Count == 0 || sBuildQueue[^1] != c.GameObject) sBuildQueue.Add(c.GameObject);
+            return;
+        }
+        Sync(c);
+    }
+
+    public static void OnReparented(GameObject go)
+    {
+        if (Building) return;
+        SyncTree(go);
+    }
+
+    public static void BeginBuild() => sBuildDepth++;
+
+    public static void EndBuild()
+    {
+        if (--sBuildDepth > 0) return;
+        // Flush in creation order so parents wake before children, as templates expect.
+        for (int i = 0; i < sBuildQueue.Count; i++)
+        {
+            var go = sBuildQueue[i];
+            for (int j = 0; j < go.mComponents.Count; j++) Sync(go.mComponents[j]);
+        }
+        sBuildQueue.Clear();
+    }
+
+    /// <summary>Brings every component of an object and its descendants in line with their activation.</summary>
+    public static void SyncTree(GameObject go)
+    {
+        if (Building) return;
+        for (int j = 0; j < go.mComponents.Count; j++) Sync(go.mComponents[j]);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SyncTree(children[i].GameObject);
+    }
+
+    /// <summary>Runs Awake, OnEnable or OnDisable as a component's effective state requires.</summary>
+    public static void Sync(Component c)
+    {
+        if (Building || c.mDestroyed) return;
+        var go = c.GameObject;
+        bool active = go.ActiveInHierarchy;
+        if (active && !c.mAwoken)
+        {
+            c.mAwoken = true;
+            sAll.Add(c);
+            Guard(c, c.Awake);
+            if (c.mDestroyed || go.mDestroyed) return;
+            active = go.ActiveInHierarchy;
+        }
+        bool want = active && c.Enabled && !c.mDestroyQueued;
+        if (want == c.mLive) return;
+        c.mLive = want;
+        if (want)
+        {
+            if (c.mTraits.HasFixedUpdate) sFixed.Add(c);
+            if (c.mTraits.HasUpdate) sUpdate.Add(c);
+            if (c.mTraits.HasLateUpdate) sLate.Add(c);
+            if (!c.mStarted) sPendingStart.Add(c);
+            Guard(c, c.OnEnable);
+        }
+        else
+        {
+            if (c.mTraits.HasFixedUpdate) sFixed.Remove(c);
+            if (c.mTraits.HasUpdate) sUpdate.Remove(c);
+            if (c.mTraits.HasLateUpdate) sLate.Remove(c);
+            c.StopAllRoutines();
+            Guard(c, c.OnDisable);
+        }
+    }
+
+    public static void RunPendingStarts()
+    {
+        for (int i = 0; i < sPendingStart.Count; i++)
+        {
+            var c = sPendingStart[i];
+            if (c.mStarted || !c.mLive) continue;
+            c.mStarted = true;
+            Guard(c, c.Start);
+        }
+        sPendingStart.RemoveAll(c => c.mStarted || c.mDestroyed);
+    }
+
+    public static void QueueDestroy(GameObject go)
+    {
+        if (go.mDestroyQueued || go.mDestroyed) return;
+        MarkQueued(go);
+        sDestroyQueue.Add(go);
+    }
+
+    private static void MarkQueued(GameObject go)
+    {
+        go.mDestroyQueued = true;
+        foreach (var c in go.mComponents) { c.mDestroyQueued = true; Sync(c); }
+        foreach (var child in go.Transform.Children) MarkQueued(child.GameObject);
+    }
+
+    public static void QueueDestroy(Component c)
+    {
+        if (c.mDestroyQueued || c.mDestroyed) return;
+        c.mDestroyQueued = true;
+        Sync(c);
+        DestroyComponentNow(c);
+    }
+
+    /// <summary>Destroys now everything queued during the frame.</summary>
+    public static void FlushDestroyed()
+    {
+        for (int i = 0; i < sDestroyQueue.Count; i++) DestroyNow(sDestroyQueue[i]);
+        sDestroyQueue.Clear();
+    }
+
+    public static void DestroyNow(GameObject go)
+    {
+        if (go.mDestroyed) return;
+        go.mDestroyQueued = true;
+        var children = go.Transform.Children.ToArray();
+        foreach (var child in children) DestroyNow(child.GameObject);
+        foreach (var c in go.mComponents.ToArray()) { c.mDestroyQueued = true; Sync(c); DestroyComponentNow(c); }
+        go.mDestroyed = true;
+        go.Transform.SetParent(null, false);
+        sObjects.Remove(go);
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.mDestroyed) return;
+        c.mDestroyed = true;
+        c.mLive = false;
+        sAll.Remove(c);
+        if (c.mAwoken) Guard(c, c.OnDestroy);
+        c.GameObject.mComponents.Remove(c);
+    }
+
+    /// <summary>Runs one lifecycle call; an exception is logged and never stops the loop.</summary>
+    public static void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
+    }
+}
+
+/// <summary>An ordered list of components that tolerates removal while it is walked.</summary>
+internal sealed class ComponentList
+{
+    private Component?[] mItems = new Component?[64];
+    private int mCount;
+    private int mHoles;
+    private int mWalking;
+
+    public int Count => mCount;
+    public Component? this[int i] => mItems[i];
+
+    public void Add(Component c)
+    {
+        if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
+        mItems[mCount++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        int i = Array.IndexOf(mItems, c, 0, mCount);
+        if (i < 0) return;
+        mItems[i] = null;
+        mHoles++;
+        if (mWalking == 0) Compact();
+    }
+
+    public void BeginWalk() => mWalking++;
+
+    public void EndWalk()
+    {
+        if (--mWalking == 0 && mHoles > 0) Compact();
+    }
+
+    public void Clear()
+    {
+        Array.Clear(mItems, 0, mCount);
+        mCount = mHoles = mWalking = 0;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < mCount; r++)
+            if (mItems[r] != null) mItems[w++] = mItems[r];
+        Array.Clear(mItems, w, mCount - w);
+        mCount = w;
+        mHoles = 0;
+    }
+}

@@ -1,0 +1,37 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests;
+
+/// <summary>Base of engine tests: a fresh loop per test and helpers to run frames.</summary>
+public abstract class EngineTest : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    protected EngineTest()
+    {
+        Loop.Reset();
+    }
+
+    protected static void Step(int frames = 1, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++) Loop.Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after maxFrames.</summary>
+    protected static int StepUntil(Func<bool> condition, int maxFrames = 10000, float dt = Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Loop.Step(dt);
+        }
+        Assert.Fail($"condition not met within {maxFrames} frames");
+        return maxFrames;
+    }
+
+    public virtual void Dispose()
+    {
+        Loop.Reset();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,49 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests.Scene;
+
+public class SceneLoadTests : EngineTest
+{
+    [Fact]
+    public void LoadReplacesSceneObjectsButKeepsPersistentOnes()
+    {
+        SceneManager.Register("A", () => new GameObject("fromA"));
+        SceneManager.Register("B", () => new GameObject("fromB"));
+        SceneManager.Load("A");
+        var kept = new GameObject("kept");
+        Objects.DontDestroyOnLoad(kept);
+        SceneManager.Load("B");
+        Assert.Null(Objects.Find("fromA"));
+        Assert.NotNull(Objects.Find("fromB"));
+        Assert.Same(kept, Objects.Find("kept"));
+        Assert.Equal("B", SceneManager.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2.0f, 2.0f)]   // scene ready early: activation waits for the holder
+    [InlineData(5.0f, 2.0f, 5.0f)]   // scene slow: activation as soon as it is ready
+    public void HeldBackLoadStopsAtNinetyPercentUntilAllowed(float loadSeconds, float holdSeconds, float expectedSwitch)
+    {
+        SceneManager.Register("Main", () => new GameObject("main"));
+        SceneManager.SimulatedLoadSeconds = loadSeconds;
+        var load = SceneManager.LoadAsync("Main");
+        load.AllowActivation = false;
+        double switchedAt = -1;
+        for (int i = 0; i < 60 * 8 && switchedAt < 0; i++)
+        {
+            if (load.Progress >= 0.9f && Time.RealTimeSinceStart >= holdSeconds) load.AllowActivation = true;
+            Step(1);
+            if (load.IsDone) switchedAt = Time.RealTimeSinceStart;
+            else Assert.True(load.Progress <= 0.9f);
+        }
+        Assert.InRange(switchedAt, expectedSwitch, expectedSwitch + 3 * Frame);
+        Assert.NotNull(Objects.Find("main"));
+        Assert.Equal(1f, load.Progress);
+    }
+
+    [Fact]
+    public void UnknownSceneIsRefused()
+    {
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadAsync("Nowhere"));
+    }
+}
