@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Velmora.ContentServer;
+
+/// <summary>Runs the content server on its own until Ctrl+C or SIGTERM.</summary>
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        CommandLine? command = CommandLine.Parse(args, () => RepoLocator.FindContentServerFolder(RepoLocator.DefaultStarts()), out string? error);
+        if (command is null)
+        {
+            Console.Error.WriteLine("Velmora.ContentServer: " + error);
+            return 2;
+        }
+        if (command.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (command.Bench)
+            return await Bench.RunAsync(Console.Out);
+
+        ContentServerHost host;
+        try
+        {
+            host = await ContentServerHost.StartAsync(command.Options);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Velmora.ContentServer: cannot listen on 127.0.0.1:{command.Options.Port}: {e.Message}");
+            return 1;
+        }
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        await using (host)
+        {
+            Console.WriteLine($"Velmora content server on {host.BaseAddress}");
+            await stop.Task;
+        }
+        return 0;
+    }
+}
