@@ -78,7 +78,7 @@ internal static class World
         {
             c.mAwoken = true;
             sAll.Add(c);
-            Guard(c, c.Awake);
+            Call(c, Lifecycle.Awake);
             if (c.mDestroyed || go.mDestroyed) return;
             active = go.ActiveInHierarchy;
         }
@@ -91,7 +91,7 @@ internal static class World
             if (c.mTraits.HasUpdate) sUpdate.Add(c);
             if (c.mTraits.HasLateUpdate) sLate.Add(c);
             if (!c.mStarted) sPendingStart.Add(c);
-            Guard(c, c.OnEnable);
+            Call(c, Lifecycle.OnEnable);
         }
         else
         {
@@ -99,7 +99,7 @@ internal static class World
             if (c.mTraits.HasUpdate) sUpdate.Remove(c);
             if (c.mTraits.HasLateUpdate) sLate.Remove(c);
             c.StopAllRoutines();
-            Guard(c, c.OnDisable);
+            Call(c, Lifecycle.OnDisable);
         }
     }
 
@@ -110,7 +110,7 @@ internal static class World
             var c = sPendingStart[i];
             if (c.mStarted || !c.mLive) continue;
             c.mStarted = true;
-            Guard(c, c.Start);
+            Call(c, Lifecycle.Start);
         }
         sPendingStart.RemoveAll(c => c.mStarted || c.mDestroyed);
     }
@@ -162,8 +162,27 @@ internal static class World
         c.mDestroyed = true;
         c.mLive = false;
         sAll.Remove(c);
-        if (c.mAwoken) Guard(c, c.OnDestroy);
+        if (c.mAwoken) Call(c, Lifecycle.OnDestroy);
         c.GameObject.mComponents.Remove(c);
+    }
+
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>One lifecycle call without a delegate, so activation does not allocate.</summary>
+    private static void Call(Component c, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
     }
 
     /// <summary>Runs one lifecycle call; an exception is logged and never stops the loop.</summary>
