@@ -10,7 +10,13 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Loop.Reset();
+        // Never touch the user's real data folder.
+        DataDir = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        AppPaths.Configure(DataDir, null);
     }
+
+    /// <summary>A fresh persistent data folder for this test.</summary>
+    protected string DataDir { get; }
 
     protected static void Step(int frames = 1, float dt = Frame)
     {
@@ -32,6 +38,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Loop.Reset();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

@@ -1,0 +1,285 @@
+using System.Text;
+
+namespace Velmora.Engine.Tests.Storage;
+
+public class PreferencesTests : EngineTest
+{
+    private readonly TempDirectory mData = new();
+    private readonly List<string> mDamaged = new();
+
+    public PreferencesTests()
+    {
+        AppPaths.Configure(mData.Path, mData.Path);
+        Preferences.Unload();
+        Preferences.Damaged += OnDamaged;
+    }
+
+    public override void Dispose()
+    {
+        Preferences.Damaged -= OnDamaged;
+        Preferences.Unload();
+        Clock.Use(new SystemClock());
+        mData.Dispose();
+        base.Dispose();
+    }
+
+    private void OnDamaged(string path) => mDamaged.Add(path);
+
+    private string PrefsFile => mData.File(Preferences.FileName);
+
+    /// <summary>What a restart does to the store: memory forgotten, the file read again.</summary>
+    private static void Restart() => Preferences.Unload();
+
+    public static TheoryData<string, object> Values => new()
+    {
+        { "int", 42 },
+        { "int.min", int.MinValue },
+        { "int.max", int.MaxValue },
+        { "float", 0.1f },
+        { "float.tiny", float.Epsilon },
+        { "float.big", -3.4e38f },
+        { "float.nan", float.NaN },
+        { "float.inf", float.PositiveInfinity },
+        { "string", "profiles {\"a\": [1, 2]}" },
+        { "string.unicode", "Ünïcødé ♪ 日本語\n\ttabs \\ slashes \u0001" },
+        { "string.empty", "" },
+        { "", "an empty key" },
+        { "key with \"quotes\" and ünicode", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Values_round_trip_through_the_file(string key, object value)
+    {
+        Set(key, value);
+        Assert.True(Preferences.Save());
+        Restart();
+
+        Assert.Equal(value, Get(key, value));
+        Assert.True(Preferences.HasKey(key));
+    }
+
+    [Fact]
+    public void Many_keys_survive_a_restart_together()
+    {
+        Preferences.SetString("profiles", "{\"diamond\":10}");
+        Preferences.SetInt("session", 3);
+        Preferences.SetFloat("total_time", 12.5f);
+        Preferences.Save();
+        Restart();
+
+        Assert.Equal(("{\"diamond\":10}", 3, 12.5f),
+            (Preferences.GetString("profiles"), Preferences.GetInt("session"), Preferences.GetFloat("total_time")));
+        Assert.False(Preferences.IsDirty);
+    }
+
+    [Fact]
+    public void Changes_not_saved_are_not_on_disk()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("a", 2);
+        Assert.True(Preferences.IsDirty);
+        Restart();
+
+        Assert.Equal(1, Preferences.GetInt("a"));
+    }
+
+    // stored as, read as
+    [Theory]
+    [InlineData("string", "int")]
+    [InlineData("string", "float")]
+    [InlineData("int", "float")]
+    [InlineData("float", "int")]
+    [InlineData("int", "string")]
+    public void Reading_a_key_as_another_type_gives_the_default(string storedAs, string readAs)
+    {
+        switch (storedAs)
+        {
+            case "int": Preferences.SetInt("k", 5); break;
+            case "float": Preferences.SetFloat("k", 5f); break;
+            default: Preferences.SetString("k", "5"); break;
+        }
+
+        object read = readAs switch
+        {
+            "int" => Preferences.GetInt("k", -1),
+            "float" => Preferences.GetFloat("k", -1f),
+            _ => Preferences.GetString("k", "default"),
+        };
+
+        Assert.Equal(readAs switch { "int" => (object)(-1), "float" => -1f, _ => "default" }, read);
+    }
+
+    [Fact]
+    public void Setting_a_key_with_another_type_replaces_it()
+    {
+        Preferences.SetInt("k", 5);
+        Preferences.SetString("k", "five");
+        Preferences.Save();
+        Restart();
+
+        Assert.Equal(("five", 0), (Preferences.GetString("k"), Preferences.GetInt("k")));
+    }
+
+    [Fact]
+    public void DeleteKey_and_DeleteAll_reach_the_file()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.SetInt("b", 2);
+        Preferences.SetInt("c", 3);
+        Preferences.DeleteKey("a");
+        Preferences.Save();
+        Restart();
+        var afterDelete = (Preferences.HasKey("a"), Preferences.HasKey("b"));
+
+        Preferences.DeleteAll();
+        Preferences.Save();
+        Restart();
+
+        Assert.Equal((false, true), afterDelete);
+        Assert.False(Preferences.HasKey("b"));
+        Assert.False(Preferences.HasKey("c"));
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "not JSON", "profiles=abc" },
+        { "empty", "" },
+        { "cut off", "{\"int\": {\"session\": 3}, \"string\": {\"profiles\": \"{\\\"dia" },
+        { "an array", "[1, 2, 3]" },
+        { "a section that is not an object", "{\"int\": 5}" },
+        { "text where a whole number belongs", "{\"int\": {\"session\": \"three\"}}" },
+        { "a fraction where a whole number belongs", "{\"int\": {\"session\": 3.5}}" },
+        { "a number where text belongs", "{\"string\": {\"profiles\": 12}}" },
+        { "binary junk", "\u0000\u0001\u00ff\u00fe PK" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_intact_reported_and_the_store_starts_empty(string what, string content)
+    {
+        _ = what;
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(PrefsFile, bytes);
+        Clock.Use(new SteppedClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc)));
+        int errors = EngineLog.ErrorCount;
+
+        bool has = Preferences.HasKey("session");
+
+        Assert.False(has);
+        string kept = Assert.Single(mDamaged);
+        Assert.Equal(PrefsFile + ".damaged-20250304T050607Z", kept);
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(PrefsFile));
+        Assert.Equal(errors + 1, EngineLog.ErrorCount);
+        Assert.Contains(kept, EngineLog.LastError);
+    }
+
+    [Fact]
+    public void A_store_started_after_damage_saves_beside_the_kept_copy()
+    {
+        File.WriteAllText(PrefsFile, "garbage");
+        Preferences.SetInt("session", 1);
+        Preferences.Save();
+        Restart();
+
+        Assert.Equal(1, Preferences.GetInt("session"));
+        Assert.Equal("garbage", File.ReadAllText(Assert.Single(mDamaged)));
+        Assert.Single(mDamaged);   // the new file is sound: nothing more set aside
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
+    {
+        Clock.Use(new SteppedClock(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        File.WriteAllText(PrefsFile, "first damage");
+        Preferences.HasKey("x");
+        Restart();
+        File.WriteAllText(PrefsFile, "second damage");
+
+        Preferences.HasKey("x");
+
+        Assert.Equal(2, mDamaged.Count);
+        Assert.NotEqual(mDamaged[0], mDamaged[1]);
+        Assert.Equal("first damage", File.ReadAllText(mDamaged[0]));
+        Assert.Equal("second damage", File.ReadAllText(mDamaged[1]));
+    }
+
+    [Fact]
+    public void Unknown_sections_are_ignored_so_a_newer_file_still_loads()
+    {
+        File.WriteAllText(PrefsFile, "{\"int\": {\"a\": 1}, \"bool\": {\"b\": true}, \"format\": 2}");
+
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Assert.Empty(mDamaged);
+    }
+
+    [Fact]
+    public void Saving_leaves_only_the_preferences_file_in_the_folder()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("a", 2);
+        Preferences.Save();
+
+        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFiles(mData.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Moving_the_data_folder_reads_the_preferences_of_the_new_one()
+    {
+        Preferences.SetInt("where", 1);
+        Preferences.Save();
+        using var other = new TempDirectory();
+
+        AppPaths.PersistentData = other.Path;
+        bool inOther = Preferences.HasKey("where");
+        AppPaths.PersistentData = mData.Path;
+
+        Assert.False(inOther);
+        Assert.Equal(1, Preferences.GetInt("where"));
+    }
+
+    [Fact]
+    public async Task Background_readers_and_main_thread_writers_do_not_corrupt_the_store()
+    {
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                Preferences.GetInt("counter");
+                Preferences.HasKey("other");
+            }
+        })).ToArray();
+
+        for (int i = 0; i < 20000; i++)
+        {
+            Preferences.SetInt("counter", i);
+            Preferences.SetString($"key{i % 100}", "v");
+        }
+        stop.Cancel();
+        await Task.WhenAll(readers);
+
+        Assert.Equal(19999, Preferences.GetInt("counter"));
+        Assert.True(Preferences.Save());
+    }
+
+    private static void Set(string key, object value)
+    {
+        switch (value)
+        {
+            case int i: Preferences.SetInt(key, i); break;
+            case float f: Preferences.SetFloat(key, f); break;
+            default: Preferences.SetString(key, (string)value); break;
+        }
+    }
+
+    private static object Get(string key, object like) => like switch
+    {
+        int => Preferences.GetInt(key, -1),
+        float => Preferences.GetFloat(key, -1f),
+        _ => Preferences.GetString(key, "missing"),
+    };
+}
