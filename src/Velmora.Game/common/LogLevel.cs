@@ -1,0 +1,10 @@
+namespace Velmora.Utils;
+
+/// <summary>Levels of the development log.</summary>
+public enum LogLevel
+{
+    Error,
+    Assert,
+    Warning,
+    Information,
+}

@@ -1,0 +1,15 @@
+namespace Velmora.Utils;
+
+/// <summary>One shared instance of a plain class, created with its constructor on first use.</summary>
+public static class Singleton<T> where T : class, new()
+{
+    private static T? singleton;
+
+    static Singleton() => SingletonRegistry.Register(static () => singleton = null);
+
+    /// <summary>The singleton, created on first use (main thread).</summary>
+    public static T Instance => singleton ??= new T();
+
+    /// <summary>The same as <see cref="Instance"/>.</summary>
+    public static T instance => Instance;
+}

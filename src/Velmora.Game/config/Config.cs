@@ -1,0 +1,99 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Defines;
+
+/// <summary>Every tunable value of the game: the two configuration copies and the constants of the level world.</summary>
+public static class Config
+{
+    /// <summary>The working copy that all game code reads; each level adjusts it in place.</summary>
+    public static FirebaseConfig Firebase = new();
+    /// <summary>The default copy as last loaded; restores the working copy at each level start.</summary>
+    public static FirebaseConfig FirebaseDefault = new();
+
+    /// <summary>Seconds the spawner adds when it places the start of the song's audio against the level clock.</summary>
+    public const float AUDIO_DELAY_TIME = 0.05f;
+    /// <summary>The basket steers itself while the player does not hold the screen (developer console only).</summary>
+    public static bool IS_AUTO_PLAY = false;
+    /// <summary>Test build: no interstitials and no song download cache (developer console only).</summary>
+    public static bool IS_TEST_BUILD = false;
+
+    /// <summary>Rest position of the basket; end point of every ball's and obstacle's flight.</summary>
+    public static Vector3 BASKET_START_POSITION = DefaultBasketStartPosition;
+
+    public const int BALL_NORMAL_MAX_NUMBER = 30;
+    public const int BALL_DIAMOND_MAX_NUMBER = 5;
+    public const int OBSTACLE_MAX_NUMBER = 4;
+    /// <summary>Share of a flight spent on its curved path; the rest is a free fall.</summary>
+    public const float BALL_PERCENT_TIME_MOVE_BY_BEZIER = 0.85f;
+
+    // The four derived heights and depths are taken once from the start position, in this order,
+    // and deliberately do not follow later changes of BASKET_START_POSITION.
+    /// <summary>Launch height of balls and obstacles.</summary>
+    public static readonly float BALL_Y_START = BASKET_START_POSITION.Y - 8f;
+    /// <summary>Added to the mean of the launch and basket heights to give the middle control point of the height curve.</summary>
+    public const float BALL_Y_MIDDLE_OFFSET = 21f;
+    /// <summary>Launch depth of balls and obstacles.</summary>
+    public static readonly float BALL_Z_START = BASKET_START_POSITION.Z + 25f;
+    /// <summary>A falling ball or obstacle at or below this height is retired.</summary>
+    public static readonly float BALL_CHECK_INACTIVE_Y = BASKET_START_POSITION.Y - 8f;
+    /// <summary>Height at which ball and obstacle shadows are drawn.</summary>
+    public static readonly float BALL_SHADOW_Y = BALL_CHECK_INACTIVE_Y;
+
+    /// <summary>Share of a level's notes that, once reached, raises the player level.</summary>
+    public const float PERCENT_TO_UP_LEVEL = 0.5f;
+
+    /// <summary>Bit of the generation-feature mask: sine-shaped and diagonal note runs.</summary>
+    public const int GENERATE_BALL_FEATURE_SIN_SHAPE = 1;
+    /// <summary>Bit of the ball-feature mask: swirling balls.</summary>
+    public const int BALL_FEATURE_SWIRL = 1;
+    /// <summary>Bit of the ball-feature mask: fake balls.</summary>
+    public const int BALL_FEATURE_FAKE = 2;
+    /// <summary>Bit of the ball-feature mask: bombs between notes.</summary>
+    public const int BALL_FEATURE_BOMB = 4;
+
+    /// <summary>
+    /// Chance table of ball features; each row is (least gap to the previous note in seconds,
+    /// least gap to the next note in seconds, chance). The first row whose two gaps are met gives the chance.
+    /// </summary>
+    public static readonly float[][] BALL_FEATURE_CONDITION = DefaultFeatureCondition();
+
+    private static Vector3 DefaultBasketStartPosition => new(0f, -1f, 0f);
+
+    private static float[][] DefaultFeatureCondition() => new[]
+    {
+        new[] { 0.6f, 0.6f, 0.5f },
+        new[] { 0.5f, 0.5f, 0.1f },
+    };
+
+    /// <summary>
+    /// Replaces both copies with two separately parsed records of the "GameConfig" text, so that
+    /// adjusting the working copy never touches the default copy. A text that cannot be read leaves
+    /// both copies as they are and is logged; returns whether the text was applied.
+    /// </summary>
+    public static bool ApplyRemote(string? gameConfigJson)
+    {
+        var working = ConfigJson.TryParse(gameConfigJson, out var error);
+        var defaults = working == null ? null : ConfigJson.TryParse(gameConfigJson, out error);
+        if (working == null || defaults == null)
+        {
+            // An error, not a development line: it must show even when the service logs are switched off.
+            EngineLog.Error("GameConfig ignored, keeping the current values: " + error);
+            return false;
+        }
+        Firebase = working;
+        FirebaseDefault = defaults;
+        return true;
+    }
+
+    /// <summary>Back to the built-in state of a fresh start (the derived values never change).</summary>
+    internal static void Reset()
+    {
+        Firebase = new FirebaseConfig();
+        FirebaseDefault = new FirebaseConfig();
+        IS_AUTO_PLAY = false;
+        IS_TEST_BUILD = false;
+        BASKET_START_POSITION = DefaultBasketStartPosition;
+        DefaultFeatureCondition().CopyTo(BALL_FEATURE_CONDITION, 0);
+    }
+}

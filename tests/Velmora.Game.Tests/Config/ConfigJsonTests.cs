@@ -1,0 +1,126 @@
+using System.Reflection;
+using System.Text.Json;
+using Defines;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Configuration;
+
+public class ConfigJsonTests : GameTest
+{
+    private static readonly string DefaultJson = ConfigJson.Write(new FirebaseConfig());
+
+    [Fact]
+    public void OneMemberPresentKeepsEveryOtherDefault()
+    {
+        var parsed = ConfigJson.TryParse("""{"Life":{"Max":5}}""", out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(parsed);
+        Assert.Equal(5, parsed.Life.Max);
+        Assert.Equal(9999, parsed.Life.ComboBonus);
+        Assert.Equal(5f, parsed.Life.DelayBonus);
+        Assert.False(parsed.Life.DeadOnMiss);
+        // Everything apart from that one value reads back exactly as the built-in record.
+        parsed.Life.Max = 3;
+        Assert.Equal(DefaultJson, ConfigJson.Write(parsed));
+    }
+
+    [Fact]
+    public void WrittenJsonHasEveryRecordAndFieldByItsName()
+    {
+        using var doc = JsonDocument.Parse(DefaultJson);
+        foreach (var member in typeof(FirebaseConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            Assert.True(doc.RootElement.TryGetProperty(member.Name, out var record), member.Name);
+            foreach (var field in member.FieldType.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                Assert.True(record.TryGetProperty(field.Name, out _), member.Name + "." + field.Name);
+        }
+    }
+
+    [Fact]
+    public void WrittenJsonUsesPlainJsonValues()
+    {
+        using var doc = JsonDocument.Parse(DefaultJson);
+        var root = doc.RootElement;
+        Assert.Equal(JsonValueKind.Number, root.GetProperty("Ads").GetProperty("RevivalCountDown").ValueKind);
+        Assert.Equal(JsonValueKind.True, root.GetProperty("Challenge").GetProperty("Enable").ValueKind);
+        Assert.Equal("video_new,video,diamond_new,diamond,uncomplete", root.GetProperty("SuggestSong").GetProperty("Order").GetString());
+        Assert.Equal(new[] { 100, 95, 95, 75, 75, 75, 50, 50, 0 },
+            root.GetProperty("LuckyEvent").GetProperty("DiamondPercent").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(0.015f, root.GetProperty("General").GetProperty("NewControlSensity").GetSingle());
+    }
+
+    [Fact]
+    public void WrittenDefaultsReadBackUnchanged()
+    {
+        var parsed = ConfigJson.TryParse(DefaultJson, out var error);
+        Assert.Null(error);
+        Assert.Equal(DefaultJson, ConfigJson.Write(parsed!));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"Life\":{\"Max\":5}")]
+    [InlineData("{\"Life\":{\"Max\":\"many\"}}")]
+    [InlineData("{\"Life\":{\"Max\":5.5}}")]
+    [InlineData("{\"Life\":5}")]
+    [InlineData("{\"Life\":null}")]
+    [InlineData("{\"SuggestSong\":{\"Order\":null}}")]
+    [InlineData("{\"LuckyEvent\":{\"DiamondPercent\":[100,\"x\"]}}")]
+    [InlineData("{\"Ads\":{\"FreeFSWhenUnlockBall\":\"maybe\"}}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void UnreadableTextGivesNullAndTheReason(string text)
+    {
+        var parsed = ConfigJson.TryParse(text, out var error);
+
+        Assert.Null(parsed);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void WrongTypeReasonNamesTheMember()
+    {
+        ConfigJson.TryParse("""{"Life":{"Max":"many"}}""", out var error);
+        Assert.Contains("Life.Max", error);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"Life\":{\"Max\":true}}")]
+    public void ApplyRemoteWithBadTextKeepsBothCopiesAndLogsTheReason(string text)
+    {
+        var working = Config.Firebase;
+        var defaults = Config.FirebaseDefault;
+        var errors = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == EngineLog.Level.Error) errors.Add(line); };
+
+        Assert.False(Config.ApplyRemote(text));
+
+        Assert.Same(working, Config.Firebase);
+        Assert.Same(defaults, Config.FirebaseDefault);
+        Assert.Equal(DefaultJson, ConfigJson.Write(Config.Firebase));
+        Assert.Single(errors);
+        Assert.Contains("GameConfig", errors[0]);
+    }
+
+    [Fact]
+    public void ApplyRemoteGivesTwoIndependentCopies()
+    {
+        Assert.True(Config.ApplyRemote("""{"Life":{"Max":5},"LuckyEvent":{"DiamondPercent":[1,2]}}"""));
+
+        var working = Config.Firebase;
+        var defaults = Config.FirebaseDefault;
+        Assert.Equal(5, working.Life.Max);
+        Assert.Equal(5, defaults.Life.Max);
+
+        working.Life.Max = 1;
+        working.Difficult.BallFlyTimeMax = 0.7f;
+        working.LuckyEvent.DiamondPercent[0] = 42;
+
+        Assert.Equal(5, defaults.Life.Max);
+        Assert.Equal(2f, defaults.Difficult.BallFlyTimeMax);
+        Assert.Equal(new[] { 1, 2 }, defaults.LuckyEvent.DiamondPercent);
+    }
+}

@@ -1,0 +1,152 @@
+using Velmora.Engine;
+using Velmora.Game.Tests.Common;
+using Velmora.Utils;
+
+namespace Velmora.Game.Tests.Game;
+
+public class GameEventMgrTests : GameTest
+{
+    private readonly GameEventMgr mRouter;
+    private readonly GameMgr mGame;
+
+    public GameEventMgrTests()
+    {
+        mGame = new GameObject("GameMgr").AddComponent<GameMgr>();
+        mRouter = new GameObject("GameEvents").AddComponent<GameEventMgr>();
+    }
+
+    public static TheoryData<string, string[], string[]> Routes => new()
+    {
+        // game event, controller calls, funnel steps (sent before the call)
+        { "select_song", new[] { "Init" }, Array.Empty<string>() },
+        { "retry", new[] { "Retry" }, new[] { TrackingMgr.RETRY } },
+        { "reload", new[] { "Reload" }, Array.Empty<string>() },
+        { "continue", new[] { "ShowRewardVideoForContinue" }, new[] { TrackingMgr.CONTINUE } },
+        { "no_thanks", new[] { "NoThanks" }, Array.Empty<string>() },
+        { "next_song", new[] { "NextSong" }, Array.Empty<string>() },
+        { "home", new[] { "Home()" }, Array.Empty<string>() },
+        { "home_finish", new[] { "Home(Result)" }, new[] { TrackingMgr.HOME_FINISH } },
+        { "home_loading", new[] { "Home(Loading)" }, new[] { TrackingMgr.HOME_LOADING } },
+        { "next_reward", new[] { "NextReward" }, Array.Empty<string>() },
+        { "open_reward", new[] { "OpenReward" }, Array.Empty<string>() },
+        { "use_reward", new[] { "UseReward" }, Array.Empty<string>() },
+        { "get_diamond", new[] { "ShowRewardVideoForDiamond" }, Array.Empty<string>() },
+        { "get_diamond_multiply", new[] { "ShowRewardVideoForMultiplyDiamond" }, Array.Empty<string>() },
+        { "import_song", new[] { "ImportSong" }, Array.Empty<string>() },
+        { "delete_song", new[] { "DeleteSong" }, Array.Empty<string>() },
+        { "show_challenge", new[] { "ShowChallenge" }, Array.Empty<string>() },
+        { "share", new[] { "Share" }, Array.Empty<string>() },
+        { "open_game_setting", new[] { "OpenGameSetting" }, Array.Empty<string>() },
+        { "start_game", Array.Empty<string>(), new[] { "loading_complete" } },
+        { "you_win", Array.Empty<string>(), new[] { "finish" } },
+        { "you_lose", Array.Empty<string>(), new[] { "dead" } },
+        { "Select_Song", Array.Empty<string>(), Array.Empty<string>() },
+        { "SELECT_SONG", Array.Empty<string>(), Array.Empty<string>() },
+        { "select_song ", Array.Empty<string>(), Array.Empty<string>() },
+        { "init_completed", Array.Empty<string>(), Array.Empty<string>() },
+        { "", Array.Empty<string>(), Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void EachEventRoutesToItsCallAndFunnelStep(string message, string[] calls, string[] funnel)
+    {
+        mRouter.OnMessage(message);
+
+        Assert.Equal(calls, mGame.Calls);
+        Assert.Equal(funnel, TrackingMgr.Steps);
+        Assert.Empty(Opener.Requested);
+    }
+
+    [Fact]
+    public void FunnelStepIsSentBeforeTheCall()
+    {
+        int stepsSeenByRetry = -1;
+        Development.Enabled = true;
+        EngineLog.Sink = (_, line) => { if (line == "GameMgr.Retry") stepsSeenByRetry = TrackingMgr.Steps.Count; };
+
+        mRouter.OnMessage("retry");
+
+        Assert.Equal(1, stepsSeenByRetry);
+    }
+
+    [Fact]
+    public void HomeFinishStopsTheChallengeToo()
+    {
+        mRouter.OnMessage("home_finish");
+        Assert.Equal(new[] { "StopChallenge" }, Singleton<ChallengeMgr>.Instance.Calls);
+    }
+
+    [Fact]
+    public void AMissingMessageIsIgnored()
+    {
+        mRouter.OnMessage(null);
+        Assert.Empty(mGame.Calls);
+    }
+
+    [Fact]
+    public void SentEventsReachTheRouterWhileItIsEnabled()
+    {
+        GameEventMgr.SendEvent("select_song");
+        Step();
+        Assert.Equal(new[] { "Init" }, mGame.Calls);
+
+        mRouter.GameObject.SetActive(false);
+        GameEventMgr.SendEvent("retry");
+        Step();
+        Assert.Equal(new[] { "Init" }, mGame.Calls);
+
+        mRouter.GameObject.SetActive(true);
+        GameEventMgr.SendEvent("next_song");
+        Step();
+        Assert.Equal(new[] { "Init", "NextSong" }, mGame.Calls);
+    }
+
+    [Fact]
+    public void SendEventWithLocationStoresTheLocationFirst()
+    {
+        string? locationAtInit = null;
+        EngineLog.Sink = (_, line) => { if (line == "GameMgr.Init") locationAtInit = mGame.mSongLocation; };
+
+        GameEventMgr.SendEventWithLocation("select_song", "Main Menu");
+        Step();
+
+        Assert.Equal("Main Menu", mGame.mSongLocation);
+        Assert.Equal("Main Menu", locationAtInit);
+    }
+
+    [Theory]
+    [InlineData("privacy", "https://velmora.example/privacy-policy/")]
+    [InlineData("term_of_service", "https://velmora.example/terms-and-conditions/")]
+    public void WebPageEventsOpenTheSitePage(string message, string address)
+    {
+        mRouter.OnMessage(message);
+
+        Assert.Equal(new[] { address }, Opener.Opened);
+        Assert.Empty(mGame.Calls);
+    }
+
+    [Theory]
+    [InlineData("https://studio.example", "https://studio.example/privacy-policy/")]
+    [InlineData("https://studio.example/games/", "https://studio.example/games/privacy-policy/")]
+    public void ThePageAddressFollowsTheSiteSetting(string site, string address)
+    {
+        using var dir = new TempDir();
+        InitialSettings.Load(dir.Write("settings.json", $$"""{"site_url":"{{site}}"}"""));
+
+        mRouter.OnMessage("privacy");
+
+        Assert.Equal(new[] { address }, Opener.Opened);
+    }
+
+    [Fact]
+    public void ASiteSettingThatIsNotAWebAddressOpensNothing()
+    {
+        using var dir = new TempDir();
+        InitialSettings.Load(dir.Write("settings.json", """{"site_url":"file:///etc"}"""));
+
+        mRouter.OnMessage("privacy");
+
+        Assert.Empty(Opener.Opened);
+    }
+}

@@ -1,0 +1,68 @@
+using Defines;
+using Velmora.Engine;
+using Velmora.Utils;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// Base of game tests: a fresh loop and fresh game statics per test, helpers to run frames, and a recording
+/// web-page opener so that no test ever starts a browser.
+/// </summary>
+public abstract class GameTest : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    protected GameTest()
+    {
+        ResetAll();
+        // Never touch the user's real data folder; the packaged folder stays the repository's content/.
+        DataDir = Path.Combine(Path.GetTempPath(), "velmora-game-test-" + Guid.NewGuid().ToString("N"));
+        AppPaths.Configure(DataDir, null);
+        Opener = new RecordingUrlOpener();
+        UrlOpener.Current = Opener;
+    }
+
+    /// <summary>A fresh persistent data folder for this test.</summary>
+    protected string DataDir { get; }
+
+    /// <summary>The opener in use for this test.</summary>
+    protected RecordingUrlOpener Opener { get; }
+
+    protected static void Step(int frames = 1, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++) Loop.Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after maxFrames.</summary>
+    protected static int StepUntil(Func<bool> condition, int maxFrames = 10000, float dt = Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Loop.Step(dt);
+        }
+        Assert.Fail($"condition not met within {maxFrames} frames");
+        return maxFrames;
+    }
+
+    private static void ResetAll()
+    {
+        Loop.Reset();
+        EngineLog.Sink = null;
+        EngineLog.Enabled = true;
+        SingletonRegistry.ResetAll();
+        DoOnMainThread.ClearQueue();
+        Config.Reset();
+        Development.Reset();
+        InitialSettings.Reset();
+        UrlOpener.Reset();
+        TrackingMgr.Reset();
+    }
+
+    public virtual void Dispose()
+    {
+        ResetAll();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
