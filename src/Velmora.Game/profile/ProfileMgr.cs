@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Text.Json;
+using Defines;
+using Velmora.Engine;
+using Velmora.Game.Songs;
+using Velmora.Utils;
+
+namespace Velmora.Game.Profile;
+
+/// <summary>
+/// Everything that survives a restart: the progress record and the settings record, kept as JSON in the preferences.
+/// Once loaded, the profile's song list and ball list are the very lists of <see cref="Velmora.Game.Songs.SongMgr"/> and
+/// <see cref="Velmora.Game.Profile.ShopMgr"/>, so a change made here shows there at once. Nothing is written before the progress
+/// record has been loaded, so a partial profile never replaces a stored one.
+/// </summary>
+public class ProfileMgr : Singleton<ProfileMgr>
+{
+    public const string KEY_PROFILES = "profiles";
+    public const string KEY_SETTINGS = "settings";
+    /// <summary>Whole-number preference: the catalogue songs the player owns, written at every load of a stored profile.</summary>
+    public const string KEY_SONG_BUY = "song_buy";
+    /// <summary>Suffix of the key under which an unreadable stored text is kept ("profiles_damaged_&lt;UTC time&gt;").</summary>
+    public const string DAMAGED_SUFFIX = "_damaged";
+
+    private const string MySongsWord = SongCategory.MySongs;
+    private const string HiddenTag = "hidden";
+
+    /// <summary>The catalogue; set by the scene, else the one found in the scene.</summary>
+    public SongMgr? SongMgr;
+    /// <summary>The ball collection; set by the scene, else the one found in the scene.</summary>
+    public ShopMgr? ShopMgr;
+
+    private Profiles mProfiles = new();
+    private ProfileSetting mSettings = new();
+    private bool mIsLoaded;
+
+    /// <summary>True once the progress record has been loaded or created; saving is refused before.</summary>
+    public bool IsLoaded => mIsLoaded;
+
+    /// <summary>The player's songs; after loading, the catalogue's own song list.</summary>
+    public List<SongInfo> Songs => mProfiles.Songs;
+    /// <summary>The ball skins; after loading, the collection's own skin list.</summary>
+    public List<BallShopInfo> ShopBalls => mProfiles.ShopBalls;
+
+    public bool FirstLaunch { get => mProfiles.FirstLaunch; set => mProfiles.FirstLaunch = value; }
+    public bool ImportSongFree { get => mProfiles.ImportSongFree; set => mProfiles.ImportSongFree = value; }
+    public int ImportSongCount { get => mProfiles.ImportSongCount; set => mProfiles.ImportSongCount = value; }
+    public int LuckyEventStartSongCount { get => mProfiles.LuckyEventStartSongCount; set => mProfiles.LuckyEventStartSongCount = value; }
+    public int LuckyEventImportSongCount { get => mProfiles.LuckyEventImportSongCount; set => mProfiles.LuckyEventImportSongCount = value; }
+    public int LuckyEventShow { get => mProfiles.LuckyEventShow; set => mProfiles.LuckyEventShow = value; }
+    public int LuckyEventClick { get => mProfiles.LuckyEventClick; set => mProfiles.LuckyEventClick = value; }
+    public int ChallengeTime { get => mProfiles.ChallengeTime; set => mProfiles.ChallengeTime = value; }
+    public string BallID { get => mProfiles.BallID; set => mProfiles.BallID = value; }
+    public int RewardProgressCount { get => mProfiles.RewardProgressCount; set => mProfiles.RewardProgressCount = value; }
+    public int RewardCompleteCount { get => mProfiles.RewardCompleteCount; set => mProfiles.RewardCompleteCount = value; }
+    public string LastSongId { get => mProfiles.LastSongId; set => mProfiles.LastSongId = value; }
+    public bool IsTutorial { get => mProfiles.IsTutorial; set => mProfiles.IsTutorial = value; }
+    public bool IsAlreadyRate { get => mProfiles.IsAlreadyRate; set => mProfiles.IsAlreadyRate = value; }
+    public int RateForUsSongCount { get => mProfiles.RateForUsSongCount; set => mProfiles.RateForUsSongCount = value; }
+    public string Language { get => mSettings.Language; set => mSettings.Language = value; }
+    public bool Vibrate { get => mSettings.Vibrate; set => mSettings.Vibrate = value; }
+
+    /// <summary>Reads the stored settings, if any; an unreadable text is kept aside and the defaults stay.</summary>
+    public void InitSettings()
+    {
+        if (!Preferences.HasKey(KEY_SETTINGS)) return;
+        string text = Preferences.GetString(KEY_SETTINGS);
+        ProfileSetting? stored = Parse<ProfileSetting>(text, out string? error);
+        if (stored == null)
+        {
+            KeepDamaged(KEY_SETTINGS, text, error);
+            return;
+        }
+        stored.Language ??= new ProfileSetting().Language;
+        mSettings = stored;
+    }
+
+    /// <summary>Loads the stored progress record, or on the first run starts one on the catalogue's and the collection's lists.</summary>
+    public void Init()
+    {
+        if (Preferences.HasKey(KEY_PROFILES)) Load();
+        else CreateProfile();
+    }
+
+    /// <summary>
+    /// Merges the stored progress record into the catalogue and the ball collection: stored progress onto catalogue
+    /// songs, imported songs in front in their stored order, stored lock states onto the packaged skins. Stored songs
+    /// that are neither in the catalogue nor imported, and stored skins no longer packaged, are dropped.
+    /// With no stored record, or an unreadable one (kept aside), the run goes on as a first run.
+    /// </summary>
+    public void Load()
+    {
+        if (!Preferences.HasKey(KEY_PROFILES))
+        {
+            CreateProfile();
+            return;
+        }
+        string text = Preferences.GetString(KEY_PROFILES);
+        Profiles? stored = Parse<Profiles>(text, out string? error);
+        if (stored == null)
+        {
+            KeepDamaged(KEY_PROFILES, text, error);
+            CreateProfile();
+            return;
+        }
+        Normalize(stored);
+        mProfiles = stored;
+
+        SongMgr songMgr = Catalogue();
+        List<SongInfo> songList = songMgr.SongList;
+        List<SongInfo> storedSongs = stored.Songs;
+        for (int i = 0; i < songList.Count; i++)
+        {
+            int found = FindSongIndex(storedSongs, songList[i].ID);
+            if (found >= 0) songMgr.SetSong(i, storedSongs[found]);
+        }
+        for (int i = storedSongs.Count - 1; i >= 0; i--)
+            if (IsMySong(storedSongs[i])) songList.Insert(0, storedSongs[i]);
+        mProfiles.Songs = songList;
+
+        Preferences.SetInt(KEY_SONG_BUY, CountOwnedCatalogueSongs(songList));
+
+        ShopMgr shop = Collection();
+        List<BallShopInfo> storedBalls = stored.ShopBalls;
+        List<BallShopInfo> balls = shop.LoadBall();
+        for (int i = 0; i < balls.Count; i++)
+        {
+            int found = FindBallShopIndex(storedBalls, balls[i].ID);
+            if (found >= 0) shop.SetBall(i, storedBalls[found]);
+        }
+        mProfiles.ShopBalls = balls;
+        mIsLoaded = true;
+    }
+
+    /// <summary>
+    /// Writes both records to the preferences and the preferences file to disk; refused (nothing written) until the
+    /// progress record has been loaded.
+    /// </summary>
+    public void Save()
+    {
+        if (!mIsLoaded)
+        {
+            Development.Log("ProfileMgr: save refused, the profile is not loaded yet", LogLevel.Warning);
+            return;
+        }
+        string profiles, settings;
+        try
+        {
+            profiles = JsonSerializer.Serialize(mProfiles, JsonDefaults.Options);
+            settings = JsonSerializer.Serialize(mSettings, JsonDefaults.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Development.Log("ProfileMgr: profile not saved: " + e.Message, LogLevel.Error);
+            return;
+        }
+        Preferences.SetString(KEY_PROFILES, profiles);
+        Preferences.SetString(KEY_SETTINGS, settings);
+        if (!Preferences.Save()) Development.Log("ProfileMgr: the preferences file could not be written", LogLevel.Error);
+    }
+
+    /// <summary>Puts an imported song at the top of the song list.</summary>
+    public void AddSong(SongInfo song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        mProfiles.Songs.Insert(0, song);
+    }
+
+    /// <summary>Removes that song record from the song list.</summary>
+    public void DeleteSong(SongInfo song) => mProfiles.Songs.Remove(song);
+
+    /// <summary>A new list of the imported songs, in list order.</summary>
+    public List<SongInfo> GetMySongs()
+    {
+        var mine = new List<SongInfo>();
+        foreach (SongInfo song in mProfiles.Songs)
+            if (IsMySong(song)) mine.Add(song);
+        return mine;
+    }
+
+    /// <summary>Unlocks the song at <paramref name="index"/> and saves at once.</summary>
+    public void UnlockSong(int index)
+    {
+        mProfiles.Songs[index].Locked = false;
+        Save();
+    }
+
+    public bool IsSongLocked(int index) => mProfiles.Songs[index].Locked;
+
+    /// <summary>Raises the song's best stars and percent where the new ones are higher; true when either rose.</summary>
+    public bool SetSongProgressInfo(int index, int stars, int percent)
+    {
+        SongInfo song = mProfiles.Songs[index];
+        bool raised = false;
+        if (stars > song.Star)
+        {
+            song.Star = stars;
+            raised = true;
+        }
+        if (percent > song.Percent)
+        {
+            song.Percent = percent;
+            raised = true;
+        }
+        return raised;
+    }
+
+    /// <summary>Clears the song's badge: its <c>Tag</c> becomes "hidden".</summary>
+    public void TagSelected(int index)
+    {
+        SongInfo song = mProfiles.Songs[index];
+        if ((song.Tag ?? "").Trim() != HiddenTag) song.Tag = HiddenTag;
+    }
+
+    public void CompleteSong(int index) => mProfiles.Songs[index].Completed = true;
+
+    /// <summary>Unlocks the skin at <paramref name="index"/> and saves at once.</summary>
+    public void UnlockShopBall(int index)
+    {
+        mProfiles.ShopBalls[index].Locked = false;
+        Save();
+    }
+
+    public int GetDiamond() => mProfiles.Diamond;
+
+    /// <summary>Adds <paramref name="value"/> (which may be negative) to the balance, which never goes below 0.</summary>
+    public void AddDiamond(int value) => mProfiles.Diamond = (int)Math.Clamp((long)mProfiles.Diamond + value, 0, int.MaxValue);
+
+    /// <summary>Spends <paramref name="value"/> diamonds and saves when the balance allows it; otherwise changes nothing and returns false.</summary>
+    public bool UseDiamond(int value)
+    {
+        long left = (long)mProfiles.Diamond - value;
+        if (left < 0) return false;
+        mProfiles.Diamond = (int)Math.Min(left, int.MaxValue);
+        Save();
+        return true;
+    }
+
+    public int GetPlayerLevel() => mProfiles.Level;
+
+    public void PlayerLevelUp() => mProfiles.Level++;
+
+    /// <summary>Index of the first song with exactly this <c>ID</c>; -1 when there is none.</summary>
+    public static int FindSongIndex(List<SongInfo> songs, string? id)
+    {
+        for (int i = 0; i < songs.Count; i++)
+            if (songs[i].ID == id) return i;
+        return -1;
+    }
+
+    /// <summary>Index of the first skin with exactly this <c>ID</c>; -1 when there is none.</summary>
+    public static int FindBallShopIndex(List<BallShopInfo> balls, string? id)
+    {
+        for (int i = 0; i < balls.Count; i++)
+            if (balls[i].ID == id) return i;
+        return -1;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    protected override void OnApplicationQuit() => Save();
+
+    // The first run: the profile starts on the catalogue's and the collection's own lists.
+    private void CreateProfile()
+    {
+        mProfiles.Songs = Catalogue().SongList;
+        mProfiles.ShopBalls = Collection().LoadBall();
+        mIsLoaded = true;
+    }
+
+    private SongMgr Catalogue() => SongMgr ??= Objects.FindObjectOfType<SongMgr>() ?? SongMgr.Instance;
+
+    private ShopMgr Collection() => ShopMgr ??= Objects.FindObjectOfType<ShopMgr>() ?? ShopMgr.Instance;
+
+    private static bool IsMySong(SongInfo song) => song.Category != null && song.Category.Contains(MySongsWord, StringComparison.Ordinal);
+
+    private static int CountOwnedCatalogueSongs(List<SongInfo> songs)
+    {
+        int count = 0;
+        foreach (SongInfo song in songs)
+            if (!song.Locked && !IsMySong(song)) count++;
+        return count;
+    }
+
+    // A stored JSON null where the records hold lists or texts would break every reader later; put the defaults back.
+    private static void Normalize(Profiles stored)
+    {
+        var defaults = new Profiles();
+        stored.Songs ??= new List<SongInfo>();
+        stored.Songs.RemoveAll(static s => s == null);
+        stored.ShopBalls ??= new List<BallShopInfo>();
+        stored.ShopBalls.RemoveAll(static b => b == null);
+        stored.LastSongId ??= defaults.LastSongId;
+        stored.BallID ??= defaults.BallID;
+    }
+
+    private static T? Parse<T>(string text, out string? error) where T : class
+    {
+        try
+        {
+            T? value = JsonSerializer.Deserialize<T>(text, JsonDefaults.Options);
+            error = value == null ? "the text is null" : null;
+            return value;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    // The unreadable text goes, unchanged, under a key of its own that no earlier copy holds, and is written to disk
+    // at once: the next save replaces the stored record with the defaults.
+    private static void KeepDamaged(string key, string text, string? error)
+    {
+        string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string backup = key + DAMAGED_SUFFIX + "_" + stamp;
+        for (int n = 2; Preferences.HasKey(backup); n++)
+            backup = key + DAMAGED_SUFFIX + "_" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        Preferences.SetString(backup, text);
+        Preferences.Save();
+        Development.Log($"ProfileMgr: the stored \"{key}\" cannot be read ({error}); kept under \"{backup}\", using the defaults", LogLevel.Error);
+    }
+}
