@@ -21,6 +21,8 @@ public sealed class Texture2D
     public int Version { get; private set; } = 1;
     /// <summary>Linear filtering (smooth) or nearest (pixel art).</summary>
     public bool Smooth { get; set; } = true;
+    /// <summary>Tiling or clamping of UVs outside [0, 1].</summary>
+    public TextureWrapMode Wrap { get; set; } = TextureWrapMode.Repeat;
     /// <summary>Whatever the backend keeps for this texture (its GPU handle).</summary>
     public object? BackendHandle { get; set; }
 

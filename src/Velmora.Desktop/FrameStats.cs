@@ -1,0 +1,84 @@
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Frame times and allocations of a run, gathered without allocating: times go into a histogram of 1 % wide bins
+/// from 1 µs to 10 s (percentiles to within 1 %; minimum, maximum and mean exact), and the thread's allocation
+/// counter is kept for the last frames.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames over which the allocation rate is measured.</summary>
+    public const int AllocationWindow = 600;
+
+    private const double FirstBinMs = 0.001;
+    private const double BinRatio = 1.01;
+    private static readonly double sLogRatio = Math.Log(BinRatio);
+    private static readonly int sBins = (int)Math.Ceiling(Math.Log(10_000 / FirstBinMs) / Math.Log(BinRatio)) + 1;
+
+    private readonly int[] mHistogram = new int[sBins];
+    private readonly long[] mAllocated = new long[AllocationWindow + 1];
+    private double mSumMs;
+    private double mMinMs = double.PositiveInfinity;
+    private double mMaxMs;
+
+    public int Frames { get; private set; }
+
+    /// <summary>Marks the allocation counter before the first frame.</summary>
+    public void Begin(long allocatedBytes) => mAllocated[0] = allocatedBytes;
+
+    /// <summary>Adds one frame's wall time and the thread's allocation counter after it.</summary>
+    public void Add(double milliseconds, long allocatedBytes)
+    {
+        if (!(milliseconds >= 0)) milliseconds = 0;
+        Frames++;
+        mSumMs += milliseconds;
+        if (milliseconds < mMinMs) mMinMs = milliseconds;
+        if (milliseconds > mMaxMs) mMaxMs = milliseconds;
+        mHistogram[BinOf(milliseconds)]++;
+        mAllocated[Frames % mAllocated.Length] = allocatedBytes;
+    }
+
+    public double MinMs => Frames == 0 ? 0 : mMinMs;
+    public double MaxMs => mMaxMs;
+    public double MeanMs => Frames == 0 ? 0 : mSumMs / Frames;
+    public double MedianMs => Percentile(0.5);
+    public double P95Ms => Percentile(0.95);
+
+    private static int BinOf(double ms)
+    {
+        if (ms <= FirstBinMs) return 0;
+        return Math.Min(sBins - 1, 1 + (int)(Math.Log(ms / FirstBinMs) / sLogRatio));
+    }
+
+    /// <summary>Bytes allocated per frame on the main thread over the last <see cref="AllocationWindow"/> frames (or all, if fewer).</summary>
+    public double AllocatedBytesPerFrame
+    {
+        get
+        {
+            int n = Math.Min(Frames, AllocationWindow);
+            if (n == 0) return 0;
+            long now = mAllocated[Frames % mAllocated.Length];
+            long then = mAllocated[(Frames - n) % mAllocated.Length];
+            return (double)(now - then) / n;
+        }
+    }
+
+    /// <summary>The frame time below which the given share of frames fall (nearest rank), to within the bins' 1 %.</summary>
+    public double Percentile(double share)
+    {
+        if (Frames == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(share * Frames));
+        long seen = 0;
+        for (int i = 0; i < sBins; i++)
+        {
+            seen += mHistogram[i];
+            if (seen >= rank)
+            {
+                // The middle of the bin, kept inside the measured range.
+                double ms = i == 0 ? FirstBinMs : FirstBinMs * Math.Pow(BinRatio, i - 0.5);
+                return Math.Clamp(ms, mMinMs, mMaxMs);
+            }
+        }
+        return mMaxMs;
+    }
+}

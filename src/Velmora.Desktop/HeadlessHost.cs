@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>Runs the loop with no window and no audio device: fixed 1/60 s steps, as fast as the machine allows.</summary>
+internal static class HeadlessHost
+{
+    public const float Step = 1f / 60f;
+
+    /// <summary>The pointer of a headless run, for scripts that drive it.</summary>
+    public static ScriptedInput? Pointer { get; private set; }
+
+    /// <summary>Everything that must be in place before the scene is built.</summary>
+    public static void Prepare(Options options)
+    {
+        // Wall-clock reads follow game time, so a run at many times real speed sees consistent "now"s.
+        Clock.Use(new SteppedClock(DateTime.UtcNow));
+        Pointer = new ScriptedInput(new Vector2(options.Width, options.Height));
+        Input.Source = Pointer;
+    }
+
+    public static int Run(HostSession session)
+    {
+        var o = session.Options;
+        if (o.Screenshot != null) EngineLog.Info($"headless run: no screenshot is taken ({o.Screenshot} not written)");
+        session.Begin(o.Width, o.Height);
+        while (true)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Loop.Step(Step);
+            session.EndFrame(start, o.Width, o.Height);
+            if (session.QuitDue) break;
+        }
+        return session.Finish() ? 0 : 1;
+    }
+}

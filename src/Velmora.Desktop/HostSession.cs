@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>What both hosts share for one run: the quit rules, the frame statistics, the status file and the report.</summary>
+internal sealed class HostSession : IDisposable
+{
+    private readonly Options mOptions;
+    private readonly StatusFile? mStatus;
+    private readonly List<PosixSignalRegistration> mSignals = new();
+    private volatile bool mQuitRequested;
+
+    public HostSession(Options options)
+    {
+        mOptions = options;
+        if (options.Status != null) mStatus = new StatusFile(options.Status);
+        // Ctrl+C and a polite kill end the run like a closed window: quit raised, report written.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { mSignals.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public Options Options => mOptions;
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Set once the run should end after the current frame.</summary>
+    public bool QuitDue => mQuitRequested || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9);
+
+    public void RequestQuit() => mQuitRequested = true;
+
+    public void Begin(int width, int height)
+    {
+        mStatus?.Update(width, height, 0);
+        Stats.Begin(GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    /// <summary>Records a finished frame that started at <paramref name="startTimestamp"/> and refreshes the status.</summary>
+    public void EndFrame(long startTimestamp, int width, int height)
+    {
+        double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+        Stats.Add(ms, GC.GetAllocatedBytesForCurrentThread());
+        mStatus?.Update(width, height, Time.FrameCount);
+    }
+
+    /// <summary>Raises the quit event and writes the report; false when the report could not be written.</summary>
+    public bool Finish()
+    {
+        Loop.RaiseApplicationQuit();
+        EngineLog.Info($"run ends after {Stats.Frames} frames, {Time.RealTimeSinceStart:0.###} s of game time");
+        if (mOptions.Report == null) return true;
+        try
+        {
+            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"could not write the report {mOptions.Report}: {e.Message}");
+            Console.Error.WriteLine($"velmora: could not write the report '{mOptions.Report}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        mQuitRequested = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in mSignals) s.Dispose();
+        mSignals.Clear();
+    }
+}

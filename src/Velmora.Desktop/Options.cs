@@ -1,0 +1,46 @@
+namespace Velmora.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Folder for preferences, cache, saves and the log; null for the user's data folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>No window and no audio device; fixed 1/60 s steps as fast as possible.</summary>
+    public bool Headless { get; init; }
+    /// <summary>PNG of the last frame, written at exit.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds of unscaled game time after which the run ends.</summary>
+    public double? QuitAfter { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public string? PlaySong { get; init; }
+    /// <summary>JSON report written at exit.</summary>
+    public string? Report { get; init; }
+    /// <summary>One-line JSON status rewritten whenever it changes.</summary>
+    public string? Status { get; init; }
+    /// <summary>Song and configuration server address, or "off".</summary>
+    public string? ContentServer { get; init; }
+    /// <summary>Audio file to run the onset analysis on.</summary>
+    public string? Analyze { get; init; }
+    /// <summary>No frame-rate cap, for benchmarks.</summary>
+    public bool Bench { get; init; }
+    /// <summary>Multi-sample anti-aliasing (costly on a software rasteriser).</summary>
+    public bool Msaa { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
+    public string? FirstUnavailable()
+    {
+        if (PlaySong != null) return "--play";
+        if (Autoplay) return "--autoplay";
+        if (Analyze != null) return "--analyze";
+        if (ContentServer != null) return "--content-server";
+        return null;
+    }
+}

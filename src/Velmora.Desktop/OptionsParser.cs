@@ -1,0 +1,156 @@
+using System.Globalization;
+
+namespace Velmora.Desktop;
+
+/// <summary>Reads the command line into <see cref="Options"/>; every mistake becomes one line of error text.</summary>
+public static class OptionsParser
+{
+    /// <summary>Longest side a window may ask for.</summary>
+    public const int MaxSide = 16384;
+
+    public const string Usage =
+        "usage: Velmora.Desktop [options]\n" +
+        "  --data-dir DIR            preferences, cache, saves and logs live here\n" +
+        "  --headless                no window and no audio device; fixed 1/60 s steps\n" +
+        "  --screenshot FILE         save a PNG of the window at exit\n" +
+        "  --quit-after SECONDS      quit after this much unscaled game time\n" +
+        "  --seed N                  seed every random draw\n" +
+        "  --autoplay                the basket steers itself\n" +
+        "  --play SONG_ID            start this song once the main menu is ready\n" +
+        "  --report FILE             write a JSON report at exit\n" +
+        "  --status FILE             keep a one-line JSON status up to date\n" +
+        "  --content-server URL|off  song and configuration server\n" +
+        "  --analyze FILE            print the onsets of an audio file and exit\n" +
+        "  --bench                   no frame-rate cap\n" +
+        "  --msaa                    multi-sample anti-aliasing\n" +
+        "  --size WxH                window size in pixels (default 540x960)";
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong in one line.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out Options options, out string? error)
+    {
+        options = new Options();
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--bench": o = o with { Bench = true }; break;
+                case "--msaa": o = o with { Msaa = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, out var dir, out error)) return false;
+                    o = o with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var shot, out error)) return false;
+                    o = o with { Screenshot = shot };
+                    break;
+                case "--report":
+                    if (!TakeValue(args, ref i, out var report, out error)) return false;
+                    o = o with { Report = report };
+                    break;
+                case "--status":
+                    if (!TakeValue(args, ref i, out var status, out error)) return false;
+                    o = o with { Status = status };
+                    break;
+                case "--play":
+                    if (!TakeValue(args, ref i, out var song, out error)) return false;
+                    o = o with { PlaySong = song };
+                    break;
+                case "--quit-after":
+                {
+                    if (!TakeValue(args, ref i, out var text, out error)) return false;
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = $"--quit-after needs a number of seconds (0 or more), not '{text}'";
+                        return false;
+                    }
+                    o = o with { QuitAfter = seconds };
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, out var text, out error)) return false;
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not '{text}'";
+                        return false;
+                    }
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--size":
+                {
+                    if (!TakeValue(args, ref i, out var text, out error)) return false;
+                    if (!TryParseSize(text, out int w, out int h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels (1 to {MaxSide}), not '{text}'";
+                        return false;
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--content-server":
+                {
+                    if (!TakeValue(args, ref i, out var url, out error)) return false;
+                    if (url != "off" && !IsHttpUrl(url))
+                    {
+                        error = $"--content-server needs an http(s) address or 'off', not '{url}'";
+                        return false;
+                    }
+                    o = o with { ContentServer = url };
+                    break;
+                }
+                case "--analyze":
+                {
+                    if (!TakeValue(args, ref i, out var file, out error)) return false;
+                    if (!File.Exists(file))
+                    {
+                        error = $"--analyze: no such file '{file}'";
+                        return false;
+                    }
+                    o = o with { Analyze = file };
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}' (try --help)" : $"unexpected argument '{arg}' (try --help)";
+                    return false;
+            }
+        }
+        options = o;
+        return true;
+    }
+
+    /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0 || x == text.Length - 1) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool IsHttpUrl(string text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}

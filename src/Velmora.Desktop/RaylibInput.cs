@@ -1,0 +1,21 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>The window's input for the engine: the left mouse button is the primary pointer, Escape is the back key.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    public void Poll(InputFrame frame)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        frame.ScreenSize = new Vector2(w, h);
+        frame.Held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // Raylib counts pixels from the top left; the engine from the bottom left.
+        frame.Position = new Vector2(Raylib.GetMouseX(), h - Raylib.GetMouseY());
+        frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+    }
+}

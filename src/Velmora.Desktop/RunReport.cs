@@ -1,0 +1,43 @@
+using System.Text;
+using System.Text.Json;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>The JSON report written at exit: frames, frame times, collections, allocation rate, errors and levels.</summary>
+internal static class RunReport
+{
+    public static string Build(FrameStats stats)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", stats.Frames);
+            w.WriteStartObject("frameTime");
+            w.WriteNumber("min", Round(stats.MinMs));
+            w.WriteNumber("median", Round(stats.MedianMs));
+            w.WriteNumber("p95", Round(stats.P95Ms));
+            w.WriteNumber("max", Round(stats.MaxMs));
+            w.WriteNumber("mean", Round(stats.MeanMs));
+            w.WriteEndObject();
+            w.WriteStartObject("gcCollections");
+            w.WriteNumber("gen0", GC.CollectionCount(0));
+            w.WriteNumber("gen1", GC.CollectionCount(1));
+            w.WriteNumber("gen2", GC.CollectionCount(2));
+            w.WriteEndObject();
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(stats.AllocatedBytesPerFrame, 1));
+            w.WriteStartObject("errors");
+            w.WriteNumber("count", EngineLog.ErrorCount);
+            if (EngineLog.LastError is { } last) w.WriteString("last", last);
+            else w.WriteNull("last");
+            w.WriteEndObject();
+            w.WriteStartArray("levels");
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static double Round(double ms) => Math.Round(ms, 3);
+}

@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Keeps one JSON line up to date for scripts that drive the window:
+/// {"view":…,"popups":[…],"levelState":…,"window":{"w":…,"h":…},"frame":…}.
+/// The file is rewritten (temporary file, then rename) only when the view, the popups, the level state or the window size change;
+/// "frame" is the frame at which that happened.
+/// </summary>
+public sealed class StatusFile
+{
+    private readonly string mPath;
+    private readonly StatusFields mCurrent = new();
+    private readonly StatusFields mWritten = new();
+    private int mWrittenW = -1, mWrittenH = -1;
+    private bool mEverWritten;
+
+    public StatusFile(string path) => mPath = path;
+
+    /// <summary>The game's part of the status; none leaves view, popups and level state empty.</summary>
+    public static StatusProvider? Provider { get; set; }
+
+    /// <summary>How many times the file was written.</summary>
+    public int Writes { get; private set; }
+
+    /// <summary>Asks the provider and rewrites the file if anything changed.</summary>
+    public void Update(int windowW, int windowH, int frame)
+    {
+        mCurrent.Clear();
+        Provider?.Invoke(mCurrent);
+        if (mEverWritten && windowW == mWrittenW && windowH == mWrittenH && mCurrent.SameAs(mWritten)) return;
+        mCurrent.CopyTo(mWritten);
+        mWrittenW = windowW;
+        mWrittenH = windowH;
+        mEverWritten = true;
+        AtomicFile.WriteAllText(mPath, Format(mCurrent, windowW, windowH, frame));
+        Writes++;
+    }
+
+    internal static string Format(StatusFields s, int w, int h, int frame)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            if (s.View != null) json.WriteString("view", s.View); else json.WriteNull("view");
+            json.WriteStartArray("popups");
+            foreach (var p in s.Popups) json.WriteStringValue(p);
+            json.WriteEndArray();
+            if (s.LevelState != null) json.WriteString("levelState", s.LevelState); else json.WriteNull("levelState");
+            json.WriteStartObject("window");
+            json.WriteNumber("w", w);
+            json.WriteNumber("h", h);
+            json.WriteEndObject();
+            json.WriteNumber("frame", frame);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+}

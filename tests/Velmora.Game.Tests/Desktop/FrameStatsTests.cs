@@ -1,0 +1,56 @@
+using Velmora.Desktop;
+
+namespace Velmora.Game.Tests.Desktop;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void PercentilesMatchTheSortedTimesWithinOnePercent()
+    {
+        var stats = new FrameStats();
+        var rng = new Random(5);
+        var times = new double[5000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            // Mostly quick frames with a tail of slow ones, as a real run has.
+            times[i] = rng.NextDouble() < 0.9 ? 1.5 + rng.NextDouble() : 5 + rng.NextDouble() * 40;
+            stats.Add(times[i], 0);
+        }
+        Array.Sort(times);
+        double Rank(double share) => times[(int)Math.Ceiling(share * times.Length) - 1];
+
+        Assert.Equal(times.Length, stats.Frames);
+        Assert.Equal(times[0], stats.MinMs, 9);
+        Assert.Equal(times[^1], stats.MaxMs, 9);
+        Assert.Equal(times.Average(), stats.MeanMs, 6);
+        Assert.InRange(stats.MedianMs, Rank(0.5) * 0.99, Rank(0.5) * 1.01);
+        Assert.InRange(stats.P95Ms, Rank(0.95) * 0.99, Rank(0.95) * 1.01);
+    }
+
+    [Theory]
+    [InlineData(10, 100, 0, 0, 100.0)]          // fewer frames than the window: all of them count
+    [InlineData(400, 1000, 600, 0, 0.0)]         // start-up allocations fall out of the window
+    [InlineData(400, 1000, 300, 0, 500.0)]       // half the window still holds start-up frames
+    [InlineData(0, 0, 2000, 48, 48.0)]
+    public void AllocationRateIsOverTheLastFrames(int startupFrames, long startupBytes, int steadyFrames, long steadyBytes, double expected)
+    {
+        var stats = new FrameStats();
+        long allocated = 1_000_000;
+        stats.Begin(allocated);
+        for (int i = 0; i < startupFrames + steadyFrames; i++)
+        {
+            allocated += i < startupFrames ? startupBytes : steadyBytes;
+            stats.Add(1.0, allocated);
+        }
+        Assert.Equal(expected, stats.AllocatedBytesPerFrame, 6);
+    }
+
+    [Fact]
+    public void AnEmptyRunReportsZeros()
+    {
+        var stats = new FrameStats();
+        Assert.Equal(0, stats.MedianMs);
+        Assert.Equal(0, stats.MinMs);
+        Assert.Equal(0, stats.AllocatedBytesPerFrame);
+    }
+}

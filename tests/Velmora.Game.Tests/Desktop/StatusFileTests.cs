@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Velmora.Desktop;
+
+namespace Velmora.Game.Tests.Desktop;
+
+public sealed class StatusFileTests : IDisposable
+{
+    private readonly string mDir = Directory.CreateTempSubdirectory("velmora-status-").FullName;
+
+    public void Dispose()
+    {
+        StatusFile.Provider = null;
+        Directory.Delete(mDir, true);
+    }
+
+    [Fact]
+    public void TheFileIsRewrittenOnlyWhenSomethingChanges()
+    {
+        string path = Path.Combine(mDir, "status.json");
+        string view = "MainMenu";
+        var popups = new List<string>();
+        StatusFile.Provider = s =>
+        {
+            s.View = view;
+            s.Popups.AddRange(popups);
+        };
+        var status = new StatusFile(path);
+
+        status.Update(540, 960, 0);
+        status.Update(540, 960, 1);
+        status.Update(540, 960, 2);
+        Assert.Equal(1, status.Writes);
+
+        popups.Add("PopupSetting");
+        status.Update(540, 960, 3);
+        view = "InGame";
+        status.Update(540, 960, 4);
+        status.Update(600, 960, 5);
+        status.Update(600, 960, 6);
+        Assert.Equal(4, status.Writes);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var root = doc.RootElement;
+        Assert.Equal("InGame", root.GetProperty("view").GetString());
+        Assert.Equal(new[] { "PopupSetting" }, root.GetProperty("popups").EnumerateArray().Select(e => e.GetString()).ToArray());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("levelState").ValueKind);
+        Assert.Equal(600, root.GetProperty("window").GetProperty("w").GetInt32());
+        Assert.Equal(960, root.GetProperty("window").GetProperty("h").GetInt32());
+        Assert.Equal(5, root.GetProperty("frame").GetInt32());
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void WithoutAProviderTheGamePartIsEmpty()
+    {
+        string path = Path.Combine(mDir, "nested", "status.json");
+        new StatusFile(path).Update(540, 960, 0);
+        Assert.Equal("""{"view":null,"popups":[],"levelState":null,"window":{"w":540,"h":960},"frame":0}""", File.ReadAllText(path).TrimEnd());
+    }
+}
