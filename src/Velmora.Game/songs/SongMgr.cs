@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Defines;
+using Velmora.Engine;
+using Velmora.Utils;
+
+namespace Velmora.Game.Songs;
+
+/// <summary>
+/// The song catalogue: the ordered list the player browses and plays, an untouched copy of the catalogue as
+/// delivered, and the questions the rest of the game asks of it.
+/// </summary>
+public sealed class SongMgr : SingletonMono<SongMgr>
+{
+    /// <summary>Identifier of the song packaged with the game.</summary>
+    public const string PACKAGED_SONG_ID = "varnel";
+    /// <summary><c>Path</c> of the packaged song, inside the packaged "Audios" folder.</summary>
+    public const string PACKAGED_SONG_PATH = "Varnel";
+
+    private const string MySongsWord = "my songs";
+    private const string NewTag = "new";
+    private const string HiddenTag = "hidden";
+
+    private static readonly string[] sEnumColumns = ["NoteTab", "NoteLine", "GridSnap"];
+
+    private static readonly JsonSerializerOptions sWriteText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// Address of the song file server, ending in "/tresvik/"; a song's <c>Path</c> is this followed by its <c>ID</c>.
+    /// Start-up sets it to the embedded server's address.
+    /// </summary>
+    public static string SongFileServerAddress = "http://127.0.0.1:5080/tresvik/";
+
+    /// <summary>The working list in display order; the profile store shares this list object once it has loaded.</summary>
+    public List<SongInfo> SongList = new();
+    /// <summary>A second, independent read of the catalogue text; never changed.</summary>
+    public List<SongInfo> SongListDefault = new();
+
+    /// <summary>
+    /// Builds <see cref="SongList"/> and <see cref="SongListDefault"/> from the catalogue's JSON text.
+    /// A text that cannot be read leaves the current catalogue in place and returns false.
+    /// </summary>
+    public bool LoadSong(string? json)
+    {
+        List<SongInfo>? songs = ParseCatalogue(json, out string? error);
+        List<SongInfo>? defaults = songs == null ? null : ParseCatalogue(json, out error);
+        if (songs == null || defaults == null)
+        {
+            Development.Log("SongMgr catalogue not loaded: " + error, LogLevel.Error);
+            return false;
+        }
+        foreach (SongInfo song in songs)
+        {
+            if (!string.IsNullOrEmpty(song.TarnID)) continue;
+            song.Path = song.ID == PACKAGED_SONG_ID ? PACKAGED_SONG_PATH : SongFileServerAddress + song.ID;
+        }
+        SongList = songs;
+        SongListDefault = defaults;
+        return true;
+    }
+
+    /// <summary>
+    /// Turns the delimited form of the catalogue into its JSON form: records split at "||", fields at ",",
+    /// the first record naming the field of each column; empty fields are left out, so they keep their defaults.
+    /// </summary>
+    public static string Csv2Json(string? text)
+    {
+        string[] records = (text ?? "").Split("||");
+        if (records.Length < 2) return "{\"List\":[]}";
+        string[] header = records[0].Split(',');
+
+        var json = new StringBuilder("{\"List\":[");
+        bool firstRecord = true;
+        for (int r = 1; r < records.Length; r++)
+        {
+            string[] fields = records[r].Split(',');
+            if (fields.Length < header.Length)
+            {
+                Development.Log($"SongMgr skips catalogue record {r}: {fields.Length} fields, the header has {header.Length}", LogLevel.Warning);
+                continue;
+            }
+            if (!firstRecord) json.Append(',');
+            firstRecord = false;
+            json.Append('{');
+            bool firstMember = true;
+            for (int j = 0; j < header.Length; j++)
+            {
+                string field = fields[j];
+                // An empty cell keeps the field's default, enumeration columns included.
+                if (field.Trim().Length == 0) continue;
+                if (Array.IndexOf(sEnumColumns, header[j]) >= 0) field = EnumNumber(header[j], field);
+                if (!firstMember) json.Append(',');
+                firstMember = false;
+                json.Append(Quoted(header[j])).Append(':').Append(Quoted(field));
+            }
+            json.Append('}');
+        }
+        return json.Append("]}").ToString();
+    }
+
+    /// <summary>Copies stored progress onto the entry at <paramref name="index"/>; a played "new" song loses its badge.</summary>
+    public void SetSong(int index, SongInfo stored)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        SongInfo song = SongList[index];
+        song.Locked = stored.Locked;
+        song.Score = stored.Score;
+        song.Star = stored.Star;
+        song.Percent = stored.Percent;
+        song.Completed = stored.Completed;
+        if (IsNew(song.Tag) && stored.Tag == HiddenTag) song.Tag = HiddenTag;
+    }
+
+    /// <summary>The entry at <paramref name="index"/>, which must be valid.</summary>
+    public SongInfo GetSong(int index) => SongList[index];
+
+    /// <summary>Index of the first entry with this exact <c>ID</c>; 0 when there is none.</summary>
+    public int GetSongIndexById(string? id)
+    {
+        for (int i = 0; i < SongList.Count; i++)
+            if (SongList[i].ID == id) return i;
+        return 0;
+    }
+
+    /// <summary>The first entry of the untouched catalogue with this <c>ID</c>; null when there is none.</summary>
+    public SongInfo? GetSongDefaultById(string? id)
+    {
+        foreach (SongInfo song in SongListDefault)
+            if (song.ID == id) return song;
+        return null;
+    }
+
+    /// <summary>Whether the entry found for this identifier is an imported song.</summary>
+    public bool IsMySong(string? id)
+    {
+        if (SongList.Count == 0) return false;
+        return SongList[GetSongIndexById(id)].Category.Contains(MySongsWord, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the entry at <paramref name="index"/> (which must be valid) is completed.</summary>
+    public bool IsSongCompleted(int index) => SongList[index].Completed;
+
+    /// <summary>Number of completed entries.</summary>
+    public int GetCompleteSongCount()
+    {
+        int count = 0;
+        foreach (SongInfo song in SongList)
+            if (song.Completed) count++;
+        return count;
+    }
+
+    /// <summary>Number of entries played at least partly.</summary>
+    public int GetPlayedSongCount()
+    {
+        int count = 0;
+        foreach (SongInfo song in SongList)
+            if (song.Percent > 0) count++;
+        return count;
+    }
+
+    /// <summary>
+    /// A random song to play after the one at <paramref name="current"/>: one not yet completed; when every other
+    /// song is completed, a completed one or the first song. Null only for an empty catalogue.
+    /// </summary>
+    public SongInfo? GetNextSong(int current)
+    {
+        var candidates = new List<SongInfo>();
+        for (int i = 0; i < SongList.Count; i++)
+            if (i != current && !SongList[i].Completed) candidates.Add(SongList[i]);
+        if (candidates.Count == 0)
+        {
+            for (int i = 0; i < SongList.Count; i++)
+                if (i != current && SongList[i].Completed) candidates.Add(SongList[i]);
+            if (SongList.Count > 0) candidates.Add(SongList[0]);
+        }
+        return candidates.Count == 0 ? null : candidates[GameRandom.Range(0, candidates.Count)];
+    }
+
+    /// <summary>
+    /// The song to suggest: the first of the catalogue (imported songs aside) of the first kind in
+    /// <c>SuggestSong.Order</c> that has one, else a random song. <paramref name="current"/> does not narrow the choice.
+    /// Null only for an empty catalogue.
+    /// </summary>
+    public SongInfo? GetSuggestSongs(int current)
+    {
+        var pool = new List<SongInfo>();
+        foreach (SongInfo song in SongList)
+            if (!song.Category.ToLowerInvariant().Contains(MySongsWord, StringComparison.Ordinal)) pool.Add(song);
+
+        foreach (string kind in Config.Firebase.SuggestSong.Order.Split(','))
+        {
+            Func<SongInfo, bool>? match = SuggestKind(kind);
+            if (match == null) continue;
+            foreach (SongInfo song in pool)
+                if (match(song)) return song;
+        }
+        return SongList.Count == 0 ? null : SongList[GameRandom.Range(0, SongList.Count)];
+    }
+
+    /// <summary>
+    /// How the song is unlocked, for analytics, read from the untouched catalogue:
+    /// "Default" (free), "Diamond", "Ad", or "MySong" for an identifier the catalogue does not hold.
+    /// </summary>
+    public string GetSongKind(string? id)
+    {
+        SongInfo? song = GetSongDefaultById(id);
+        if (song == null) return "MySong";
+        if (!song.Locked) return "Default";
+        return song.Diamond > 0 ? "Diamond" : "Ad";
+    }
+
+    private static Func<SongInfo, bool>? SuggestKind(string kind) => kind switch
+    {
+        "video_new" => s => s.Locked && s.Diamond == 0 && IsNew(s.Tag),
+        "diamond_new" => s => s.Locked && s.Diamond > 0 && IsNew(s.Tag),
+        "video" => s => s.Locked && s.Diamond == 0 && !IsNew(s.Tag),
+        "diamond" => s => s.Locked && s.Diamond > 0 && !IsNew(s.Tag),
+        "uncomplete" => s => !s.Locked && !s.Completed,
+        _ => null,
+    };
+
+    private static bool IsNew(string? tag) => string.Equals(tag, NewTag, StringComparison.OrdinalIgnoreCase);
+
+    private static List<SongInfo>? ParseCatalogue(string? json, out string? error)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "the text is empty";
+            return null;
+        }
+        try
+        {
+            SongData? data = JsonSerializer.Deserialize<SongData>(json, JsonDefaults.Options);
+            if (data?.List == null)
+            {
+                error = "the text holds no song list";
+                return null;
+            }
+            data.List.RemoveAll(static s => s == null);
+            error = null;
+            return data.List;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    // The name of an enumeration value (matched exactly) or a decimal number, as the number's text; 0 otherwise.
+    private static string EnumNumber(string column, string field)
+    {
+        string name = field.Trim();
+        if (int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+            return number.ToString(CultureInfo.InvariantCulture);
+        Type type = column switch
+        {
+            "NoteTab" => typeof(NoteTab),
+            "NoteLine" => typeof(NoteLine),
+            _ => typeof(GridSnap),
+        };
+        foreach (object value in Enum.GetValues(type))
+            if (string.Equals(Enum.GetName(type, value), name, StringComparison.Ordinal))
+                return ((int)value).ToString(CultureInfo.InvariantCulture);
+        return "0";
+    }
+
+    // A JSON string of the text as it stands; escaping only what JSON cannot hold raw (quotes, backslashes,
+    // control characters such as a line break), so one odd value cannot spoil the whole catalogue.
+    private static string Quoted(string text) => JsonSerializer.Serialize(text, sWriteText);
+}

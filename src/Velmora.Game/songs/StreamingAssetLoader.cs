@@ -1,0 +1,234 @@
+using System.Collections;
+using Defines;
+using Velmora.Engine;
+using Velmora.Game.Services;
+using Velmora.Utils;
+
+namespace Velmora.Game.Songs;
+
+/// <summary>
+/// Finds and loads a song's audio and note content: through the content delivery service, from the song file server
+/// (through a download cache in the persistent data folder), from the packaged files, or from a local file.
+/// Each request reports progress once per frame and completes exactly once; an empty completion means failure.
+/// </summary>
+public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
+{
+    private const string AudioExtension = ".mp3";
+    private const string NoteExtension = ".bin";
+    private const string LogPrefix = "StreamingAssetLoader ";
+
+    /// <summary>Whether downloads are looked up in the cache before fetching; off in a test build.</summary>
+    public bool mIsUseCache = !Config.IS_TEST_BUILD;
+
+    /// <summary>Loads the song's audio; <paramref name="done"/> gets the clip, or null on any failure.</summary>
+    public void LoadAudioClip(SongInfo song, string folder, Action<float>? progress, Action<AudioClip?> done)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        ArgumentNullException.ThrowIfNull(done);
+        if (UsesService(song))
+        {
+            TarnService service = TarnService.Instance;
+            service.OnEventPercentDownload = progress;
+            service.GetFileMp3(song.TarnID,
+                _ => Complete(done, null),
+                (_, path) => Complete(done, service.GetAudioClipCompressed(path)));
+            return;
+        }
+        Fetch(song.Path + AudioExtension, folder, progress, (address, bytes) =>
+        {
+            if (bytes == null)
+            {
+                Complete(done, null);
+                return;
+            }
+            // An error page or a cut-off file does not decode: nothing is cached and the load fails.
+            AudioClip? clip = Decode(song.ID, bytes);
+            if (clip != null) Store(address, bytes);
+            Complete(done, clip);
+        });
+    }
+
+    /// <summary>
+    /// Loads and reads the song's note content; <paramref name="done"/> gets the notes in time order, or null on any
+    /// failure. <paramref name="difficulty"/> has no effect.
+    /// </summary>
+    public void LoadVelmoraContentFile(SongInfo song, string folder, Difficulty difficulty, Action<float>? progress, Action<List<NoteData>?> done)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        ArgumentNullException.ThrowIfNull(done);
+        if (UsesService(song))
+        {
+            TarnService service = TarnService.Instance;
+            service.OnEventPercentDownload = progress;
+            service.GetFileMidi(song.TarnID,
+                _ => Complete(done, null),
+                (download, _) => NoteReader.GetNotes(download.bytes, (NoteTab)song.NoteTab,
+                    (notes, tempo) =>
+                    {
+                        if (song.NoteLine >= 0) notes = NoteReader.Filter(notes, (NoteLine)song.NoteLine);
+                        if (song.GridSnap >= 0) notes = NoteReader.Translate(tempo, notes, (GridSnap)song.GridSnap);
+                        // A line that holds no note is no level.
+                        if (notes.Count == 0) Fail(done, $"line {song.NoteLine} of tab {song.NoteTab} holds no note");
+                        else Complete(done, notes);
+                    },
+                    error => Fail(done, error)));
+            return;
+        }
+        Fetch(song.Path + NoteExtension, folder, progress, (address, bytes) =>
+        {
+            if (bytes == null)
+            {
+                Complete(done, null);
+                return;
+            }
+            // Always the easy tab from a file address: the song's tab, line and grid belong to the service's content.
+            NoteReader.GetNotes(bytes, NoteTab.Easy,
+                (notes, _) =>
+                {
+                    Store(address, bytes);
+                    Complete(done, notes);
+                },
+                error => Fail(done, error));
+        });
+    }
+
+    /// <summary>
+    /// The address actually fetched for <paramref name="address"/>: the cached copy ("file:///…") or the remote address
+    /// for "http…" addresses, the packaged file for a plain name, and a "file:///" address unchanged.
+    /// Null when a remote address has no safe cache file name.
+    /// </summary>
+    public string? GetPath(string folder, string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.StartsWith("http", StringComparison.Ordinal))
+        {
+            string? cached = CacheFileName.PathIn(AppPaths.PersistentData, address);
+            if (cached == null)
+            {
+                Development.Log(LogPrefix + "refuses a cache name that is not a plain file name " + address, LogLevel.Warning);
+                return null;
+            }
+            if (!mIsUseCache)
+            {
+                Development.Log(LogPrefix + "load file with cache is disabled " + address, LogLevel.Information);
+                return address;
+            }
+            if (File.Exists(cached))
+            {
+                Development.Log(LogPrefix + "load file from cache " + System.IO.Path.GetFileName(cached), LogLevel.Information);
+                return new Uri(cached).AbsoluteUri;
+            }
+            Development.Log(LogPrefix + "load file from cloud " + address, LogLevel.Information);
+            return address;
+        }
+        if (!address.StartsWith("file:///", StringComparison.Ordinal))
+        {
+            Development.Log(LogPrefix + "load file from streaming assets path " + address, LogLevel.Information);
+            return System.IO.Path.Combine(AppPaths.Packaged, folder ?? "", address);
+        }
+        return address;
+    }
+
+    private static bool UsesService(SongInfo song) => Config.Firebase.General.UseTarn && !string.IsNullOrEmpty(song.TarnID);
+
+    // Resolves and downloads one file, reporting progress each frame; hands over the resolved address and the bytes
+    // (null on any failure) exactly once.
+    private void Fetch(string address, string folder, Action<float>? progress, Action<string, byte[]?> then)
+    {
+        string? resolved;
+        WebOperation op;
+        try
+        {
+            resolved = GetPath(folder, address);
+            if (resolved == null)
+            {
+                EngineDispatcher.Post(() => then(address, null));
+                return;
+            }
+            string request = resolved.StartsWith("http", StringComparison.Ordinal) || resolved.StartsWith("file:///", StringComparison.Ordinal)
+                ? resolved
+                : new Uri(System.IO.Path.GetFullPath(resolved)).AbsoluteUri;
+            op = WebRequest.Get(request);
+        }
+        catch (Exception e)
+        {
+            // A data folder that cannot be made or an address that is no path: a failed load like any other.
+            Development.Log(LogPrefix + "cannot load " + address + ": " + e.Message, LogLevel.Warning);
+            EngineDispatcher.Post(() => then(address, null));
+            return;
+        }
+        Routine? reporter = progress == null ? null : StartRoutine(ReportProgress(op, progress));
+        // The completion event comes in the frame the request finishes, a frame before a polling routine would see it.
+        op.Completed += finished =>
+        {
+            if (reporter != null) StopRoutine(reporter);
+            if (finished.Error != null || finished.Bytes == null)
+            {
+                Development.Log(LogPrefix + "failed to load " + resolved + ": " + (finished.Error ?? "no data"), LogLevel.Warning);
+                then(resolved, null);
+                return;
+            }
+            then(resolved, finished.Bytes);
+        };
+    }
+
+    private static IEnumerator ReportProgress(WebOperation op, Action<float> progress)
+    {
+        int reported = -1;
+        while (!op.IsDone)
+        {
+            // A request made between two frames runs its first step at once and again in the next frame: report once.
+            if (reported != Time.FrameCount)
+            {
+                reported = Time.FrameCount;
+                Guard(() => progress(op.Progress));
+            }
+            yield return null;
+        }
+    }
+
+    // Writes a downloaded file to the cache (atomically), only for files that came from a remote address.
+    private static void Store(string resolved, byte[] bytes)
+    {
+        if (!resolved.StartsWith("http", StringComparison.Ordinal)) return;
+        string? path = CacheFileName.PathIn(AppPaths.PersistentData, resolved);
+        if (path == null) return;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e)
+        {
+            // The load itself succeeded; the next one downloads again.
+            Development.Log(LogPrefix + "cannot write cache file " + path + ": " + e.Message, LogLevel.Warning);
+        }
+    }
+
+    private static AudioClip? Decode(string name, byte[] bytes)
+    {
+        try { return AudioClip.FromMp3(name, bytes); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "StreamingAssetLoader audio " + name);
+            return null;
+        }
+    }
+
+    private static void Fail<T>(Action<T?> done, string error) where T : class
+    {
+        Development.Log(LogPrefix + "note content rejected: " + error, LogLevel.Warning);
+        Complete(done, null);
+    }
+
+    private static void Complete<T>(Action<T?> done, T? value) where T : class
+    {
+        try { done(value); }
+        catch (Exception e) { EngineLog.Exception(e, "StreamingAssetLoader completion"); }
+    }
+
+    private static void Guard(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { EngineLog.Exception(e, "StreamingAssetLoader progress"); }
+    }
+}
