@@ -27,8 +27,15 @@ internal sealed class HostSession : IDisposable
     public Options Options => mOptions;
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Song loads asked for on the command line, for the report.</summary>
+    public List<SongLoadResult> Loads { get; } = new();
+
+    /// <summary>While this says true, --quit-after waits (work that runs in wall-clock time has not been recorded yet).</summary>
+    public Func<bool>? HoldQuit { get; set; }
+
     /// <summary>Set once the run should end after the current frame.</summary>
-    public bool QuitDue => mQuitRequested || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9);
+    public bool QuitDue => mQuitRequested
+        || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true);
 
     public void RequestQuit() => mQuitRequested = true;
 
@@ -54,7 +61,7 @@ internal sealed class HostSession : IDisposable
         if (mOptions.Report == null) return true;
         try
         {
-            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats));
+            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats, Loads));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

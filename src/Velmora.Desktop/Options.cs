@@ -37,10 +37,8 @@ public sealed record Options
     /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
     public string? FirstUnavailable()
     {
-        if (PlaySong != null) return "--play";
         if (Autoplay) return "--autoplay";
         if (Analyze != null) return "--analyze";
-        if (ContentServer != null) return "--content-server";
         return null;
     }
 }

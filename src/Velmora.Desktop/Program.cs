@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game;
 using Velmora.Game.Scene;
 
 namespace Velmora.Desktop;
@@ -76,14 +77,22 @@ public static class Program
         var audio = AudioBackends.Open(options);
         AudioSystem.Backend = audio;
         using var session = new HostSession(options);
+        var server = ContentServerChoice.Apply(options);
         try
         {
             PreviewScene.Register();
+            BootObjects.AddTo(PreviewScene.Name);
+            if (options.PlaySong != null)
+            {
+                var play = new PlayRequest(options.PlaySong, session.Loads);
+                session.HoldQuit = () => play.Pending;
+            }
             SceneManager.Load(PreviewScene.Name);
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally
         {
+            ContentServerChoice.Stop(server);
             AudioSystem.Backend = null!;
             audio.Dispose();
         }

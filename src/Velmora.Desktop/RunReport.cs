@@ -4,10 +4,10 @@ using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
-/// <summary>The JSON report written at exit: frames, frame times, collections, allocation rate, errors and levels.</summary>
+/// <summary>The JSON report written at exit: frames, frame times, collections, allocation rate, errors, levels and song loads.</summary>
 internal static class RunReport
 {
-    public static string Build(FrameStats stats)
+    public static string Build(FrameStats stats, IReadOnlyList<SongLoadResult>? loads = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -33,6 +33,17 @@ internal static class RunReport
             else w.WriteNull("last");
             w.WriteEndObject();
             w.WriteStartArray("levels");
+            w.WriteEndArray();
+            w.WriteStartArray("loads");
+            foreach (var load in loads ?? [])
+            {
+                w.WriteStartObject();
+                w.WriteString("song", load.Song);
+                w.WriteBoolean("ok", load.Ok);
+                w.WriteNumber("notes", load.Notes);
+                w.WriteNumber("loadMs", load.LoadMs);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
             w.WriteEndObject();
         }

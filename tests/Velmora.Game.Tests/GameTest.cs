@@ -16,14 +16,14 @@ public abstract class GameTest : IDisposable
     {
         ResetAll();
         // Never touch the user's real data folder; the packaged folder stays the repository's content/.
-        DataDir = Path.Combine(Path.GetTempPath(), "velmora-game-test-" + Guid.NewGuid().ToString("N"));
-        AppPaths.Configure(DataDir, null);
+        TestDataDir = Path.Combine(Path.GetTempPath(), "velmora-game-test-" + Guid.NewGuid().ToString("N"));
+        AppPaths.Configure(TestDataDir, null);
         Opener = new RecordingUrlOpener();
         UrlOpener.Current = Opener;
     }
 
     /// <summary>A fresh persistent data folder for this test.</summary>
-    protected string DataDir { get; }
+    protected string TestDataDir { get; }
 
     /// <summary>The opener in use for this test.</summary>
     protected RecordingUrlOpener Opener { get; }
@@ -57,12 +57,17 @@ public abstract class GameTest : IDisposable
         InitialSettings.Reset();
         UrlOpener.Reset();
         TrackingMgr.Reset();
+        Velmora.Game.Services.RemoteConfigService.Reset();
+        FirebaseManager.Reset();
+        Velmora.Game.Services.FirebaseDependencies.Reset();
+        Velmora.Game.Services.CloudMessaging.Reset();
+        StartupDriver.Reset();
     }
 
     public virtual void Dispose()
     {
         ResetAll();
-        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        try { if (Directory.Exists(TestDataDir)) Directory.Delete(TestDataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

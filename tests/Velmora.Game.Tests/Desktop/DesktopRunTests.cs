@@ -71,7 +71,6 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--quit-after")]
     [InlineData("--seed", "many")]
     [InlineData("--analyze", "missing.mp3")]
-    [InlineData("--play", "varnel")]
     public void ABadCommandLineExitsWithStatusTwoAndOneLine(params string[] args)
     {
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, args);

@@ -73,9 +73,9 @@ public class OptionsParserTests
 
     [Theory]
     [InlineData("--headless --seed 3", null)]
-    [InlineData("--play varnel", "--play")]
+    [InlineData("--play varnel", null)]
     [InlineData("--autoplay", "--autoplay")]
-    [InlineData("--content-server off", "--content-server")]
+    [InlineData("--content-server off", null)]
     public void OptionsThatAreNotBuiltYetAreNamed(string line, string? unavailable)
     {
         Assert.True(OptionsParser.TryParse(Args(line), out var options, out _));

@@ -1,0 +1,345 @@
+using System.Text.Json;
+using Velmora.Engine;
+using Velmora.Utils;
+
+namespace Velmora.Game.Services;
+
+/// <summary>
+/// Stand-in for a remote configuration service of the Firebase kind: registered defaults, a fetch of the served values
+/// (GET {<see cref="ServerAddress"/>}/remote-config), activation of what was fetched, and reads that give the activated
+/// value, else the registered default. Activated values are kept in the data folder, so a run that cannot fetch reads
+/// those of the run that last activated. The tasks do their work and complete on worker threads and never touch game
+/// state; the other calls belong to the main thread.
+/// </summary>
+public static class RemoteConfigService
+{
+    /// <summary>File in the persistent data folder holding the values activated last.</summary>
+    public const string KeptFileName = "remote-config.json";
+
+    /// <summary>Member of the server's answer that says when the values were read; it is not a value.</summary>
+    public const string FetchTimeMember = "fetchTime";
+
+    /// <summary>Largest answer accepted; a configuration is a few kilobytes.</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+
+    private static readonly TimeSpan sDefaultTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan sDefaultThrottle = TimeSpan.FromHours(1);
+    private static readonly Lazy<HttpClient> sClient = new(CreateClient);
+    private static readonly object sLock = new();
+
+    private static Dictionary<string, string> sDefaults = new(StringComparer.Ordinal);
+    // Values of the latest successful fetch waiting for activation, and this run's latest fetched set (the cache).
+    private static Dictionary<string, string>? sFetched;
+    private static Dictionary<string, string>? sLastFetched;
+    private static DateTime sLastFetchedAt = DateTime.MinValue;
+    // The active values: this run's activation, else those kept by an earlier run (read on first use).
+    private static Dictionary<string, string>? sActive;
+    private static bool sActiveKnown;
+    private static LastFetchStatus sStatus = LastFetchStatus.Pending;
+    private static FetchFailureReason sReason = FetchFailureReason.None;
+    private static DateTime sThrottledEnd = DateTime.MinValue;
+    private static string? sLastError;
+
+    /// <summary>How the next fetch is answered; <see cref="RemoteConfigSimulation.Normal"/> asks the server.</summary>
+    public static RemoteConfigSimulation Simulate { get; set; }
+
+    /// <summary>Root address of the server (http or https); null when there is none, and a fetch fails as without network.</summary>
+    public static string? ServerAddress { get; set; }
+
+    /// <summary>Extra time every fetch takes before it is answered.</summary>
+    public static TimeSpan SimulatedLatency { get; set; }
+
+    /// <summary>Longest wait for the server's whole answer.</summary>
+    public static TimeSpan FetchTimeout { get; set; } = sDefaultTimeout;
+
+    /// <summary>How long a throttled answer keeps the service closed.</summary>
+    public static TimeSpan ThrottleDuration { get; set; } = sDefaultThrottle;
+
+    /// <summary>How the latest fetch ended; <see cref="LastFetchStatus.Pending"/> while one runs and before the first.</summary>
+    public static LastFetchStatus LastFetchStatus
+    {
+        get { lock (sLock) return sStatus; }
+    }
+
+    /// <summary>Why the latest fetch failed; <see cref="FetchFailureReason.None"/> unless it did.</summary>
+    public static FetchFailureReason LastFetchFailureReason
+    {
+        get { lock (sLock) return sReason; }
+    }
+
+    /// <summary>Until when (UTC) the service refuses fetches, after a throttled answer.</summary>
+    public static DateTime ThrottledEndTime
+    {
+        get { lock (sLock) return sThrottledEnd; }
+    }
+
+    /// <summary>When (UTC, on the game's clock) the latest successful fetch of this run started; <see cref="DateTime.MinValue"/> before one.</summary>
+    public static DateTime LastFetchTime
+    {
+        get { lock (sLock) return sLastFetchedAt; }
+    }
+
+    /// <summary>What went wrong in the latest failed fetch, for the log; null when nothing did.</summary>
+    public static string? LastFetchError
+    {
+        get { lock (sLock) return sLastError; }
+    }
+
+    /// <summary>Registers the values read when a key has no active value; replaces earlier defaults when the task ends.</summary>
+    public static Task SetDefaultsAsync(IDictionary<string, string> defaults)
+    {
+        ArgumentNullException.ThrowIfNull(defaults);
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in defaults)
+            if (key != null && value != null) copy[key] = value;
+        return Task.Run(() =>
+        {
+            lock (sLock) sDefaults = copy;
+        });
+    }
+
+    /// <summary>
+    /// Fetches the served values; they wait for <see cref="ActivateAsync"/>. Within <paramref name="cacheExpiration"/> of
+    /// this run's latest successful fetch the cached values are served again without a request. A failed fetch
+    /// completes the task and sets <see cref="LastFetchStatus"/>; only a simulated error faults it, or cancels it.
+    /// </summary>
+    public static Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        RemoteConfigSimulation simulate = Simulate;
+        string? server = ServerAddress;
+        TimeSpan latency = SimulatedLatency, timeout = FetchTimeout, throttle = ThrottleDuration;
+        DateTime now = Clock.UtcNow;
+        Dictionary<string, string>? cached;
+        lock (sLock)
+        {
+            sStatus = LastFetchStatus.Pending;
+            sReason = FetchFailureReason.None;
+            cached = sLastFetched != null && now - sLastFetchedAt < cacheExpiration ? sLastFetched : null;
+        }
+
+        var fetch = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (latency > TimeSpan.Zero) await Task.Delay(latency).ConfigureAwait(false);
+                switch (simulate)
+                {
+                    case RemoteConfigSimulation.Fail:
+                        Failed(FetchFailureReason.Error, "the fetch task faulted (simulated)");
+                        fetch.SetException(new InvalidOperationException("remote configuration fetch failed (simulated)"));
+                        return;
+                    case RemoteConfigSimulation.Cancel:
+                        Failed(FetchFailureReason.Error, "the fetch task was cancelled (simulated)");
+                        fetch.SetCanceled();
+                        return;
+                    case RemoteConfigSimulation.Throttled:
+                        lock (sLock) sThrottledEnd = now + throttle;
+                        Failed(FetchFailureReason.Throttled, "throttled (simulated)");
+                        break;
+                    case RemoteConfigSimulation.Pending:
+                        break;
+                    default:
+                        if (cached != null) Fetched(cached, null);
+                        else if (simulate == RemoteConfigSimulation.NoNetwork) Failed(FetchFailureReason.Error, "no network (simulated)");
+                        else if (server == null) Failed(FetchFailureReason.Error, "no server");
+                        else await FetchFrom(server, timeout, now).ConfigureAwait(false);
+                        break;
+                }
+                fetch.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Not expected: the fetch catches what a request can throw. The task must end all the same.
+                Failed(FetchFailureReason.Error, e.Message);
+                fetch.TrySetException(e);
+            }
+        });
+        return fetch.Task;
+    }
+
+    /// <summary>
+    /// Makes the values of the latest successful fetch the active ones (every earlier active value goes, as the
+    /// service replaces its whole set) and keeps them in the data folder; true when there were new values to activate.
+    /// </summary>
+    public static Task<bool> ActivateAsync()
+    {
+        string? path = KeptPath();
+        return Task.Run(() =>
+        {
+            Dictionary<string, string> values;
+            DateTime at;
+            lock (sLock)
+            {
+                if (sFetched == null) return false;
+                bool changed = !ReferenceEquals(sActive, sFetched);
+                sActive = sFetched;
+                sActiveKnown = true;
+                sFetched = null;
+                if (!changed) return false;
+                values = sActive;
+                at = sLastFetchedAt;
+            }
+            if (path != null) RemoteConfigStore.Write(path, values, at);
+            return true;
+        });
+    }
+
+    /// <summary>The active value of the key, else its registered default, else "".</summary>
+    public static string GetValue(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string? path = null;
+        bool known;
+        lock (sLock) known = sActiveKnown;
+        if (!known) path = KeptPath();
+        lock (sLock)
+        {
+            if (!sActiveKnown)
+            {
+                sActiveKnown = true;
+                sActive = path == null ? null : RemoteConfigStore.Read(path);
+            }
+            if (sActive != null && sActive.TryGetValue(key, out string? value)) return value;
+            return sDefaults.TryGetValue(key, out string? fallback) ? fallback : "";
+        }
+    }
+
+    /// <summary>Back to a fresh process: no defaults, nothing fetched or read from the kept file, the settings as built.</summary>
+    internal static void Reset()
+    {
+        lock (sLock)
+        {
+            sDefaults = new Dictionary<string, string>(StringComparer.Ordinal);
+            sFetched = null;
+            sLastFetched = null;
+            sLastFetchedAt = DateTime.MinValue;
+            sActive = null;
+            sActiveKnown = false;
+            sStatus = LastFetchStatus.Pending;
+            sReason = FetchFailureReason.None;
+            sThrottledEnd = DateTime.MinValue;
+            sLastError = null;
+        }
+        Simulate = RemoteConfigSimulation.Normal;
+        ServerAddress = null;
+        SimulatedLatency = TimeSpan.Zero;
+        FetchTimeout = sDefaultTimeout;
+        ThrottleDuration = sDefaultThrottle;
+    }
+
+    private static async Task FetchFrom(string server, TimeSpan timeout, DateTime startedAt)
+    {
+        Uri? root = UrlOpener.ParseWebAddress(server);
+        if (root == null)
+        {
+            Failed(FetchFailureReason.Error, "the server address is not an http(s) address");
+            return;
+        }
+        var address = new Uri(UrlOpener.Combine(root.AbsoluteUri, "remote-config"));
+        try
+        {
+            using var deadline = new CancellationTokenSource(timeout);
+            using HttpResponseMessage response = await sClient.Value.GetAsync(address, deadline.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                Failed(FetchFailureReason.Error, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+            byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+            Dictionary<string, string>? values = ParseAnswer(body, out string? problem);
+            if (values == null) Failed(FetchFailureReason.Error, problem ?? "unreadable answer");
+            else Fetched(values, startedAt);
+        }
+        catch (OperationCanceledException)
+        {
+            Failed(FetchFailureReason.Error, $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            Failed(FetchFailureReason.Error, "network error: " + Innermost(e));
+        }
+    }
+
+    // The answer is one JSON object of text values (anything else is kept as its JSON text) plus the fetch time.
+    private static Dictionary<string, string>? ParseAnswer(byte[] body, out string? problem)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "the answer is not a JSON object";
+                return null;
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (JsonProperty member in document.RootElement.EnumerateObject())
+            {
+                if (member.Name == FetchTimeMember) continue;
+                switch (member.Value.ValueKind)
+                {
+                    case JsonValueKind.String: values[member.Name] = member.Value.GetString()!; break;
+                    case JsonValueKind.Null: break;
+                    default: values[member.Name] = member.Value.GetRawText(); break;
+                }
+            }
+            problem = null;
+            return values;
+        }
+        catch (JsonException e)
+        {
+            problem = "the answer is not JSON: " + e.Message;
+            return null;
+        }
+    }
+
+    // startedAt null: served from the cache, the fetch time stays that of the request that got the values.
+    private static void Fetched(Dictionary<string, string> values, DateTime? startedAt)
+    {
+        lock (sLock)
+        {
+            sFetched = values;
+            sLastFetched = values;
+            if (startedAt is DateTime at) sLastFetchedAt = at;
+            sStatus = LastFetchStatus.Success;
+            sReason = FetchFailureReason.None;
+            sLastError = null;
+        }
+    }
+
+    private static void Failed(FetchFailureReason reason, string problem)
+    {
+        lock (sLock)
+        {
+            sStatus = LastFetchStatus.Failure;
+            sReason = reason;
+            sLastError = problem;
+        }
+        Development.Log("RemoteConfigService fetch failed: " + problem, LogLevel.Warning);
+    }
+
+    private static string? KeptPath()
+    {
+        try
+        {
+            return Path.Combine(AppPaths.PersistentData, KeptFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Development.Log("RemoteConfigService cannot use the data folder: " + e.Message, LogLevel.Warning);
+            return null;
+        }
+    }
+
+    private static HttpClient CreateClient() => new(new SocketsHttpHandler { ConnectTimeout = sDefaultTimeout })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = MaxAnswerBytes,
+    };
+
+    private static string Innermost(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e.Message;
+    }
+}
