@@ -149,9 +149,9 @@ public sealed class RemoteConfigServiceTests : StartupTest
         RemoteConfigService.ServerAddress = server.BaseAddress.AbsoluteUri;
         FetchAndActivate(sHour);
 
-        string[] files = Directory.GetFiles(DataDir).Select(Path.GetFileName).ToArray()!;
+        string[] files = Directory.GetFiles(TestDataDir).Select(Path.GetFileName).ToArray()!;
         Assert.Equal(new[] { RemoteConfigService.KeptFileName }, files);
-        using var kept = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, RemoteConfigService.KeptFileName)));
+        using var kept = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestDataDir, RemoteConfigService.KeptFileName)));
         Assert.Equal("fresh \"quoted\" ü", kept.RootElement.GetProperty("values").GetProperty("A").GetString());
     }
 

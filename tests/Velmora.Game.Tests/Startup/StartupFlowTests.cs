@@ -19,7 +19,7 @@ public sealed class StartupFlowTests : StartupTest
         return values;
     }
 
-    private string KeptFile => Path.Combine(DataDir, RemoteConfigService.KeptFileName);
+    private string KeptFile => Path.Combine(TestDataDir, RemoteConfigService.KeptFileName);
 
     [Fact]
     public void A_first_start_without_network_runs_on_the_built_in_configuration_and_the_packaged_catalogue()

@@ -54,8 +54,8 @@ public abstract class StartupTest : LoopTest
         InitialSettings.Reset();
         TrackingMgr.Reset();
         // Switching the data folder away and back drops the preferences held in memory, as a new process would.
-        AppPaths.PersistentData = DataDir + "-elsewhere";
-        AppPaths.PersistentData = DataDir;
+        AppPaths.PersistentData = TestDataDir + "-elsewhere";
+        AppPaths.PersistentData = TestDataDir;
         ResetStartup();
     }
 
