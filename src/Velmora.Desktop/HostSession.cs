@@ -33,9 +33,16 @@ internal sealed class HostSession : IDisposable
     /// <summary>While this says true, --quit-after waits (work that runs in wall-clock time has not been recorded yet).</summary>
     public Func<bool>? HoldQuit { get; set; }
 
+    /// <summary>Without --quit-after, the run ends once this says true (a driven level has reached its result).</summary>
+    public Func<bool>? QuitWhenDone { get; set; }
+
+    /// <summary>The levels a driven run played, for the report.</summary>
+    public Func<IReadOnlyList<Velmora.Game.DevTools.LevelRecord>>? Levels { get; set; }
+
     /// <summary>Set once the run should end after the current frame.</summary>
     public bool QuitDue => mQuitRequested
-        || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true);
+        || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true)
+        || (mOptions.QuitAfter == null && QuitWhenDone?.Invoke() == true && HoldQuit?.Invoke() != true);
 
     public void RequestQuit() => mQuitRequested = true;
 
@@ -61,7 +68,7 @@ internal sealed class HostSession : IDisposable
         if (mOptions.Report == null) return true;
         try
         {
-            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats, Loads));
+            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats, Loads, Levels?.Invoke()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -81,13 +81,21 @@ public static class Program
         try
         {
             PreviewScene.Register();
-            BootObjects.AddTo(PreviewScene.Name);
+            // The main scene builds its own start-up objects.
+            MainScene.Register();
+            StatusFile.Provider = MainSceneStatus.Fill;
             if (options.PlaySong != null)
             {
                 var play = new PlayRequest(options.PlaySong, session.Loads);
                 session.HoldQuit = () => play.Pending;
             }
-            SceneManager.Load(PreviewScene.Name);
+            SceneManager.Load(MainScene.Name);
+            if (options.PlaySong != null)
+            {
+                var driver = MainScene.AddAutoPlay(options.PlaySong, options.Autoplay);
+                session.Levels = () => driver.Levels;
+                if (options.Autoplay) session.QuitWhenDone = () => driver.IsOver;
+            }
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally

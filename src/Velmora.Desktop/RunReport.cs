@@ -7,7 +7,8 @@ namespace Velmora.Desktop;
 /// <summary>The JSON report written at exit: frames, frame times, collections, allocation rate, errors, levels and song loads.</summary>
 internal static class RunReport
 {
-    public static string Build(FrameStats stats, IReadOnlyList<SongLoadResult>? loads = null)
+    public static string Build(FrameStats stats, IReadOnlyList<SongLoadResult>? loads = null,
+        IReadOnlyList<Velmora.Game.DevTools.LevelRecord>? levels = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -33,6 +34,7 @@ internal static class RunReport
             else w.WriteNull("last");
             w.WriteEndObject();
             w.WriteStartArray("levels");
+            foreach (var level in levels ?? []) level.Write(w);
             w.WriteEndArray();
             w.WriteStartArray("loads");
             foreach (var load in loads ?? [])

@@ -16,7 +16,8 @@ public sealed class DesktopRunTests : IDisposable
     public void TheWindowShowsTheSceneAndSavesAScreenshot()
     {
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: true,
-            "--quit-after", "3", "--screenshot", "shot.png", "--data-dir", PathIn("data"));
+            "--seed", "1", "--play", "varnel", "--autoplay", "--quit-after", "8",
+            "--screenshot", "shot.png", "--data-dir", PathIn("data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
 
         var png = PngImage.Read(PathIn("shot.png"));

@@ -74,7 +74,7 @@ public class OptionsParserTests
     [Theory]
     [InlineData("--headless --seed 3", null)]
     [InlineData("--play varnel", null)]
-    [InlineData("--autoplay", "--autoplay")]
+    [InlineData("--autoplay", null)]
     [InlineData("--content-server off", null)]
     public void OptionsThatAreNotBuiltYetAreNamed(string line, string? unavailable)
     {

@@ -20,7 +20,7 @@ public class GameEventMgrTests : GameTest
         // game event, controller calls, funnel steps (sent before the call)
         { "select_song", new[] { "Init" }, Array.Empty<string>() },
         { "retry", new[] { "Retry" }, new[] { TrackingMgr.RETRY } },
-        { "reload", new[] { "Reload" }, Array.Empty<string>() },
+        { "reload", new[] { "Reload" }, new[] { TrackingMgr.LOADING_RELOAD } },   // the controller counts the reload itself
         { "continue", new[] { "ShowRewardVideoForContinue" }, new[] { TrackingMgr.CONTINUE } },
         { "no_thanks", new[] { "NoThanks" }, Array.Empty<string>() },
         { "next_song", new[] { "NextSong" }, Array.Empty<string>() },

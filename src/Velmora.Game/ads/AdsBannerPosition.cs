@@ -1,0 +1,8 @@
+namespace Velmora.Utils;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdsBannerPosition
+{
+    TOP = 0,
+    BOTTOM = 1,
+}

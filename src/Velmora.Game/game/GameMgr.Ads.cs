@@ -1,0 +1,252 @@
+using Defines;
+using Velmora.Engine;
+using Velmora.Game.Analytics;
+using Velmora.Game.UI;
+using Velmora.Utils;
+
+namespace Velmora.Game;
+
+/// <summary>Rewarded videos and what they grant, and the pacing of interstitials between levels.</summary>
+public partial class GameMgr
+{
+    /// <summary>Moment of the last interstitial or rewarded video (or of scene start).</summary>
+    public DateTime mAdsTime;
+    /// <summary>Levels lost since <see cref="mAdsTime"/>.</summary>
+    public int mAdsNumDead;
+    /// <summary>A rewarded video was watched since the last interstitial.</summary>
+    public bool mIsWatchedRV;
+    /// <summary>Interstitial occasions skipped on the first launch.</summary>
+    public int mFirstTimeDeadCount;
+    /// <summary>What the pending rewarded video grants.</summary>
+    public RewardType mCurrentRewardType;
+    /// <summary>The song the pending video unlocks.</summary>
+    public SongInfo? mCurrentRewardSong;
+    /// <summary>The ball the pending video unlocks.</summary>
+    public string mCurrentRewardBallId = "";
+
+    /// <summary>Interstitials shown through the second ad network (the desktop has none; counted only).</summary>
+    public int SecondNetworkInterstitials { get; private set; }
+
+    private static AdHelper? Ads => AdHelper.Exists ? AdHelper.Instance : null;
+
+    // ---- rewarded actions ----
+
+    public void ShowRewardVideoForContinue() => Guard(nameof(ShowRewardVideoForContinue), () =>
+    {
+        mCurrentRewardType = RewardType.Continue;
+        ShowRewardVideo();
+    });
+
+    public void ShowRewardVideoForUnlock(SongInfo selectSong, string location)
+    {
+        mCurrentRewardSong = selectSong;
+        mSongLocation = location ?? "";
+        mCurrentRewardType = RewardType.UnlockSong;
+        ShowRewardVideo();
+    }
+
+    public void ShowRewardVideoForUnlockBall(string id)
+    {
+        mCurrentRewardBallId = id ?? "";
+        mCurrentRewardType = RewardType.UnlockBall;
+        if (Config.Firebase.General.UseUnlockBallFree) OnRewardVideoWatched();
+        else ShowRewardVideo();
+    }
+
+    public void ShowRewardVideoForDiamond() => Guard(nameof(ShowRewardVideoForDiamond), () =>
+    {
+        mCurrentRewardType = RewardType.Diamond;
+        ShowRewardVideo();
+    });
+
+    public void ShowRewardVideoForMultiplyDiamond() => Guard(nameof(ShowRewardVideoForMultiplyDiamond), () =>
+    {
+        mCurrentRewardType = RewardType.MutiplyDiamond;
+        ShowRewardVideo();
+    });
+
+    public void ShowRewardVideoForImportSong()
+    {
+        mCurrentRewardType = RewardType.ImportSong;
+        ShowRewardVideo();
+    }
+
+    public void ShowRewardVideoForKeys()
+    {
+        mCurrentRewardType = RewardType.AddKeys;
+        ShowRewardVideo();
+    }
+
+    /// <summary>Opens the song import: at once while the free import is pending, else after a rewarded video.</summary>
+    public void ImportSong() => Guard(nameof(ImportSong), () =>
+    {
+        TrackingButtonClick("song import");
+        if (Profile.ImportSongFree) GameEventMgr.SendEvent("show_import_song");
+        else
+        {
+            mCurrentRewardType = RewardType.ImportSong;
+            ShowRewardVideo();
+        }
+    });
+
+    /// <summary>Unlocks a song paid with diamonds, as the unlock video would.</summary>
+    public void UnlockSongByDiamond(SongInfo selectSong, string location)
+    {
+        mCurrentRewardSong = selectSong;
+        mSongLocation = location ?? "";
+        GrantUnlockSong();
+    }
+
+    /// <summary>Unlocks a ball skin in the profile (the shop screen is not part of this build).</summary>
+    public void UnlockBallById(string ballId)
+    {
+        Profile.UnlockShopBall(Balls.GetBallIndexById(ballId));
+    }
+
+    /// <summary>Opens the gift: a random locked ball, free or after a video.</summary>
+    public void OpenReward() => Guard(nameof(OpenReward), () =>
+    {
+        mIsRewardOpen = true;
+        ShowRewardVideoForUnlockBall(Balls.GetRandomUnlockBallId());
+    });
+
+    /// <summary>Plays on with the ball just unlocked.</summary>
+    public void UseReward() => Guard(nameof(UseReward), () =>
+    {
+        Profile.BallID = mCurrentRewardBallId;
+        ObjectMgr?.RefreshSkin();
+        NextReward();
+        TrackingButtonClick("Use Reward");
+    });
+
+    /// <summary>Leaves the gift screen for the result: fills the win view as the result state does; the state stays.</summary>
+    public void NextReward() => Guard(nameof(NextReward), () =>
+    {
+        var song = CurrentSongOrNull();
+        YouWin?.SetInfo(mSongIndex, song?.Name ?? "", mScore, Stars, mDiamondReward, Songs.GetSuggestSongs(mSongIndex));
+        if (song != null) TrackingSongResult(song, PercentWhole, mScore);
+        if (Basket != null)
+        {
+            Basket.GameObject.SetActive(true);
+            Basket.SetStateWin();
+        }
+        if (Config.Firebase.Ads.FreeFSWhenUnlockBall && !mIsRewardOpen) ShowInterstitial();
+        Profile.FirstLaunch = false;
+    });
+
+    // ---- advertising ----
+
+    /// <summary>Plays a rewarded video for <see cref="mCurrentRewardType"/>, or tells the player none is ready.</summary>
+    public void ShowRewardVideo()
+    {
+        // The draw that picks the second ad network; it never has a video ready on the desktop, so every request
+        // goes on to the helper. The draw stays so that a seeded run draws the same numbers as with that network.
+        GameRandom.Range(0, 100);
+        var ads = Ads;
+        if (ads != null && ads.RewardVideoAvailable)
+        {
+            ads.ShowRewardVideo(mCurrentRewardType, OnRewardVideoWatched, OnRewardVideoFailed);
+            return;
+        }
+        ViewKit.ShowPopup(PopupLoading.POPUP_NAME);
+    }
+
+    /// <summary>A rewarded video was watched to the end: grant what it was for.</summary>
+    public void OnRewardVideoWatched()
+    {
+        switch (mCurrentRewardType)
+        {
+            case RewardType.Continue: Continue(); break;
+            case RewardType.UnlockBall:
+                Reward?.OpenReward(Balls.GetBallTemplate(mCurrentRewardBallId));
+                UnlockBallById(mCurrentRewardBallId);
+                break;
+            case RewardType.UnlockSong: GrantUnlockSong(); break;
+            case RewardType.Diamond: Profile.AddDiamond(Config.Firebase.Diamond.VideoEarning); break;
+            case RewardType.MutiplyDiamond:
+                int multiply = Config.Firebase.Diamond.Multiply;
+                Profile.AddDiamond(mDiamondReward * (multiply - 1));
+                YouWin?.SetDiamondTarget(mDiamondReward * multiply);
+                break;
+            case RewardType.ImportSong:
+                Profile.ImportSongFree = true;
+                GameEventMgr.SendEvent("show_import_song");
+                break;
+            case RewardType.AddKeys:
+                Development.Log("GameMgr: no lucky event in this build; the keys are not added", LogLevel.Information);
+                break;
+        }
+        mIsWatchedRV = true;
+        ResetAdsTimer();
+        if (ViewKit.FindView(PopupLoading.POPUP_NAME) != null) ViewKit.HidePopup(PopupLoading.POPUP_NAME);
+    }
+
+    private void GrantUnlockSong()
+    {
+        var song = mCurrentRewardSong;
+        if (song == null) return;
+        int index = Songs.GetSongIndexById(song.ID);
+        MainMenu?.UnLockSong(index, song, mSongLocation);
+        UserPropertiesTracker.Instance.AddSongBuy();
+    }
+
+    /// <summary>A rewarded video failed or was closed early: nothing is granted.</summary>
+    public void OnRewardVideoFailed() => ViewKit.ShowPopup(PopupLoading.POPUP_NAME);
+
+    /// <summary>Whether an interstitial may be shown now (time since the last ad, levels lost, a video just watched).</summary>
+    public bool CanShowInterstitial()
+    {
+        if (Config.IS_TEST_BUILD) return false;
+        var ads = Config.Firebase.Ads;
+        double e = (Clock.UtcNow - mAdsTime).TotalSeconds;
+        if (e >= ads.DelayBeforeFirstFS || e >= ads.DelayBetweenFS || mAdsNumDead >= ads.MaxGamesBetweenFS) return true;
+        if (mIsWatchedRV && e >= ads.DelayBetweenRVAndFS)
+        {
+            mIsWatchedRV = false;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows an interstitial at the end of a level when the pacing allows it.</summary>
+    public void ShowInterstitial()
+    {
+        if (!CanShowInterstitial()) return;
+        int a = GameRandom.Range(0, 100);
+        if (mFirstTimeDeadCount < Config.Firebase.Ads.MaxFailBetweenFS - 1)
+        {
+            mFirstTimeDeadCount += 1;
+            return;
+        }
+        if (a < Config.Firebase.Difficult.GameDifficult)
+        {
+            SecondNetworkInterstitials++;
+            ResetAdsTimer();
+            return;
+        }
+        Ads?.ShowInterstitial(OnIntertitialWatched, OnIntertitialFailed, ClickShowAdsType.IntertitialAds);
+    }
+
+    public void OnIntertitialWatched() => ResetAdsTimer();
+
+    /// <summary>A failed interstitial at the end of a level is tried once more with the next network.</summary>
+    public void OnIntertitialFailed()
+    {
+        if (Config.IS_TEST_BUILD) return;
+        if (mState is STATE.INGAME_RESULT or STATE.INGAME_REWARD) Ads?.ShowInterstitialWithNextProvider();
+    }
+
+    public void ResetAdsTimer()
+    {
+        mAdsTime = Clock.UtcNow;
+        mAdsNumDead = 0;
+    }
+
+    public void IncreaseDeadCountAds() => mAdsNumDead += 1;
+
+    /// <summary>Asks for the menu banner.</summary>
+    public void ShowBanner() => Ads?.ShowBannerAds(RewardType.Ruby, AdsBannerPosition.BOTTOM, OnBannerWatched, OnBannerFailed);
+
+    private static void OnBannerWatched() { }
+    private static void OnBannerFailed() { }
+}

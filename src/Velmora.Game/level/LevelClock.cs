@@ -1,0 +1,102 @@
+using Defines;
+
+namespace Velmora.Game.Level;
+
+/// <summary>
+/// The level clock: seconds on the notes' (pitch-scaled) time axis. The spawner advances it with scaled frame time and,
+/// while the music really plays, keeps it in step with the music, which is started so that it plays position
+/// (clock + <see cref="Config.AUDIO_DELAY_TIME"/>) × pitch. Each synchronisation measures the drift (where the music is,
+/// minus where the clock says it should be) and nudges the clock by a small share of it, so the clock follows the music
+/// without a visible jump.
+/// </summary>
+public sealed class LevelClock
+{
+    /// <summary>Share of the measured drift corrected per synchronisation (per frame).</summary>
+    public const double Gain = 0.05;
+    /// <summary>Largest correction per synchronisation, as a share of the frame time (the clock never runs more than 25 % fast or slow).</summary>
+    public const double MaxCorrectionShare = 0.25;
+    /// <summary>
+    /// Weight of each new measurement in the drift estimate. A single reading carries the jitter of where in its frame
+    /// it was taken (several milliseconds when frame times vary); the clock cannot be finer than a frame anyway.
+    /// </summary>
+    public const double Smoothing = 0.2;
+
+    /// <summary>Clock reading in seconds.</summary>
+    public double CurrentTime { get; set; }
+
+    /// <summary>The drift in seconds of music: music position minus the position the clock expects, over the last few frames.</summary>
+    public double Drift { get; private set; }
+
+    /// <summary>The last single reading of the drift, frame jitter included.</summary>
+    public double RawDrift { get; private set; }
+
+    /// <summary>The largest |drift| measured since <see cref="Start"/>, in seconds of music.</summary>
+    public double MaxDrift { get; private set; }
+
+    /// <summary>Number of measurements since <see cref="Start"/>.</summary>
+    public int Samples { get; private set; }
+
+    /// <summary>The clock has been aligned with the music's start since <see cref="Start"/>.</summary>
+    public bool IsAligned { get; private set; }
+
+    /// <summary>The alignment was made on the sound device's own report (the best reference there is).</summary>
+    public bool IsAlignedToDevice { get; private set; }
+
+    /// <summary>How far the clock was moved when it was aligned with the music's start, in seconds of clock.</summary>
+    public double StartOffset { get; private set; }
+
+    /// <summary>Sets the clock and forgets the drift record.</summary>
+    public void Start(double time)
+    {
+        CurrentTime = time;
+        Drift = 0;
+        RawDrift = 0;
+        MaxDrift = 0;
+        Samples = 0;
+        IsAligned = false;
+        IsAlignedToDevice = false;
+        StartOffset = 0;
+    }
+
+    /// <summary>
+    /// Puts the clock exactly where the music is, when the music starts (read as in <see cref="Sync"/>): whether the
+    /// frame the level started in counted for the clock depends on the order of the objects' updates, while the music
+    /// always counts it, and a device starts its sound a moment into a frame. Nothing has been timed against the
+    /// music before this moment, so the step is never seen.
+    /// </summary>
+    public void Align(double musicPosition, float pitch, double lead = 0, bool fromDevice = false)
+    {
+        if (!(pitch > 0f) || !double.IsFinite(musicPosition)) return;
+        double aligned = musicPosition / pitch - Config.AUDIO_DELAY_TIME - lead;
+        StartOffset = aligned - CurrentTime;
+        CurrentTime = aligned;
+        IsAligned = true;
+        IsAlignedToDevice |= fromDevice;
+    }
+
+    /// <summary>Moves the clock on by scaled frame time.</summary>
+    public void Advance(double dt) => CurrentTime += dt;
+
+    /// <summary>The music position this clock reading stands for.</summary>
+    public double ExpectedMusicPosition(float pitch) => (CurrentTime + Config.AUDIO_DELAY_TIME) * pitch;
+
+    /// <summary>
+    /// Compares the clock with where the music is (<paramref name="musicPosition"/>, seconds of the clip, read at the
+    /// moment the clock reading plus <paramref name="lead"/> stands for), records the drift and corrects a share of it,
+    /// at most <see cref="MaxCorrectionShare"/> × dt.
+    /// </summary>
+    public void Sync(double musicPosition, float pitch, double dt, double lead = 0)
+    {
+        if (!(pitch > 0f) || !double.IsFinite(musicPosition)) return;
+        double raw = musicPosition - (CurrentTime + lead + Config.AUDIO_DELAY_TIME) * pitch;
+        RawDrift = raw;
+        Drift = Samples == 0 ? raw : Drift + (raw - Drift) * Smoothing;
+        Samples++;
+        if (Math.Abs(Drift) > MaxDrift) MaxDrift = Math.Abs(Drift);
+        double limit = MaxCorrectionShare * Math.Max(dt, 0);
+        double nudge = Math.Clamp(Drift / pitch * Gain, -limit, limit);
+        CurrentTime += nudge;
+        // The part corrected is no longer drift.
+        Drift -= nudge * pitch;
+    }
+}
