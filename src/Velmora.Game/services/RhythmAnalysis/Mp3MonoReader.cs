@@ -1,0 +1,94 @@
+using NLayer;
+
+namespace Velmora.Game.Services;
+
+/// <summary>MP3 bytes decoded with NLayer, mixed down to mono.</summary>
+internal sealed class Mp3MonoReader : MonoPcmReader
+{
+    // Where the first frame must be found; past this the bytes are taken for something else.
+    private const int SearchLimit = 256 * 1024;
+    // Frames that must follow each other at their stated lengths before the bytes count as MPEG audio, so that
+    // random data (which holds a plausible header every few kilobytes) is not decoded as noise.
+    private const int ChainedFrames = 4;
+
+    private readonly MemoryStream mStream;
+    private readonly MpegFile mFile;
+    private readonly int mSampleRate;
+
+    private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate)
+    {
+        mStream = stream;
+        mFile = file;
+        mSampleRate = sampleRate;
+    }
+
+    public override int SampleRate => mSampleRate;
+
+    public override double Position => mStream.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
+
+    public override int Read(float[] buffer, int offset, int count) => mFile.ReadSamples(buffer, offset, count);
+
+    public override void Dispose() => mFile.Dispose();
+
+    public static Mp3MonoReader? OpenMp3(byte[] bytes, out string error)
+    {
+        int start = SkipId3v2(bytes);
+        int first = FindFrameChain(bytes, start, out int sampleRate);
+        if (first < 0)
+        {
+            error = "no MPEG audio frames found";
+            return null;
+        }
+        var stream = new MemoryStream(bytes, first, bytes.Length - first, writable: false);
+        try
+        {
+            var file = new MpegFile(stream) { StereoMode = StereoMode.DownmixToMono };
+            error = "";
+            return new Mp3MonoReader(stream, file, sampleRate);
+        }
+        catch (Exception e)
+        {
+            error = "the MP3 decoder refused the file: " + e.Message;
+            return null;
+        }
+    }
+
+    // ID3v2 tags (possibly several) before the audio: "ID3", version, flags, then a 28-bit size in four 7-bit bytes.
+    private static int SkipId3v2(byte[] bytes)
+    {
+        int at = 0;
+        while (at + 10 <= bytes.Length && bytes[at] == (byte)'I' && bytes[at + 1] == (byte)'D' && bytes[at + 2] == (byte)'3')
+        {
+            int size = (bytes[at + 6] & 0x7F) << 21 | (bytes[at + 7] & 0x7F) << 14 | (bytes[at + 8] & 0x7F) << 7 | (bytes[at + 9] & 0x7F);
+            bool footer = (bytes[at + 5] & 0x10) != 0;
+            at += 10 + size + (footer ? 10 : 0);
+        }
+        return Math.Min(at, bytes.Length);
+    }
+
+    private static int FindFrameChain(byte[] bytes, int start, out int sampleRate)
+    {
+        int limit = (int)Math.Min(bytes.Length - 4L, (long)start + SearchLimit);
+        for (int at = start; at < limit; at++)
+        {
+            if (bytes[at] != 0xFF || (bytes[at + 1] & 0xE0) != 0xE0) continue;
+            if (!MpegHeader.TryRead(bytes, at, out var header)) continue;
+            int next = at + header.FrameLength;
+            int chained = 1;
+            while (chained < ChainedFrames && next + 4 <= bytes.Length
+                   && MpegHeader.TryRead(bytes, next, out var following) && following.SameStream(header))
+            {
+                next += following.FrameLength;
+                chained++;
+            }
+            // A short file may end before the chain is complete; it still counts when it ends exactly on a frame.
+            if (chained == ChainedFrames || (next == bytes.Length && chained >= 2))
+            {
+                sampleRate = header.SampleRate;
+                return at;
+            }
+        }
+        sampleRate = 0;
+        return -1;
+    }
+}

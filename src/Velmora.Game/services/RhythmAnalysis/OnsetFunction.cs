@@ -1,0 +1,21 @@
+namespace Velmora.Game.Services;
+
+/// <summary>The detection function of one analysis: one value per spectrum frame, frame n centred at n × <see cref="HopSeconds"/>.</summary>
+public sealed class OnsetFunction
+{
+    internal OnsetFunction(float[] values, int count, double hopSeconds, double durationSeconds)
+    {
+        Values = values;
+        Count = count;
+        HopSeconds = hopSeconds;
+        DurationSeconds = durationSeconds;
+    }
+
+    /// <summary>The values; only the first <see cref="Count"/> are used.</summary>
+    public float[] Values { get; }
+    public int Count { get; }
+    /// <summary>Seconds between frames.</summary>
+    public double HopSeconds { get; }
+    /// <summary>Seconds of audio the function was computed from.</summary>
+    public double DurationSeconds { get; }
+}

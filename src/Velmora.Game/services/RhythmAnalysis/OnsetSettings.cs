@@ -1,0 +1,91 @@
+namespace Velmora.Game.Services;
+
+/// <summary>
+/// Every setting of the onset analysis. The front end is a short-time spectrum on a logarithmic filter bank, compressed
+/// with log(1 + λ·x); the detection function is the rectified rise of each band over the maximum of its neighbours a
+/// few frames earlier, which ignores vibrato and slow glides; onsets are its local maxima above an adaptive threshold.
+/// The defaults were tuned with tools/OnsetBench on the forge songs, whose every note-on time is known.
+/// </summary>
+public sealed record OnsetSettings
+{
+    /// <summary>The settings the game analyses imported songs with.</summary>
+    public static OnsetSettings Game { get; } = new();
+
+    /// <summary>The game's settings without the minimum spacing: every onset found, for measuring accuracy.</summary>
+    public static OnsetSettings Unspaced { get; } = new() { MinSpacing = 0f };
+
+    /// <summary>Samples per spectrum frame at 44.1 kHz (a power of two); scaled to the nearest power of two at other rates.</summary>
+    public int WindowSize { get; init; } = 2048;
+
+    /// <summary>Seconds between spectrum frames.</summary>
+    public float HopSeconds { get; init; } = 0.005f;
+
+    /// <summary>Bands of the filter bank per octave.</summary>
+    public int BandsPerOctave { get; init; } = 48;
+
+    /// <summary>Lowest band centre in Hz.</summary>
+    public float MinFrequency { get; init; } = 30f;
+
+    /// <summary>Highest band centre in Hz (capped below half the sample rate).</summary>
+    public float MaxFrequency { get; init; } = 17000f;
+
+    /// <summary>λ of the compression log10(1 + λ·amplitude); larger values weigh quiet sounds more.</summary>
+    public float Compression { get; init; } = 300f;
+
+    /// <summary>Width in bands of the maximum taken over the earlier frame (1 is plain spectral flux).</summary>
+    public int MaxFilterBands { get; init; } = 3;
+
+    /// <summary>How far back, in seconds, the frame each frame is compared with lies.</summary>
+    public float DiffSeconds { get; init; } = 0.02f;
+
+    /// <summary>Seconds before a frame within which it must be the highest to be a peak.</summary>
+    public float PreMaxSeconds { get; init; } = 0.03f;
+
+    /// <summary>Seconds after a frame within which it must be the highest to be a peak.</summary>
+    public float PostMaxSeconds { get; init; } = 0.02f;
+
+    /// <summary>Seconds before a frame over which the threshold's moving average runs.</summary>
+    public float PreAverageSeconds { get; init; } = 0.03f;
+
+    /// <summary>Seconds after a frame over which the threshold's moving average runs.</summary>
+    public float PostAverageSeconds { get; init; } = 0.03f;
+
+    /// <summary>How far above the moving average a peak must rise, in units of the detection function's mean over the whole audio.</summary>
+    public float Delta { get; init; } = 0.4f;
+
+    /// <summary>
+    /// Least seconds between two onsets; of two closer ones the stronger stays. 0 keeps every peak the detector picks.
+    /// </summary>
+    public float MinSpacing { get; init; } = 0.15f;
+
+    /// <summary>
+    /// Seconds added to every onset time, to line the detector's peaks up with where sounds start. The default peaks
+    /// land within a few milliseconds of the start of clicks and of the forge songs' notes, so none is needed.
+    /// </summary>
+    public float TimeOffset { get; init; } = 0f;
+
+    /// <summary>Throws when a setting is out of its range.</summary>
+    public void Validate()
+    {
+        if (WindowSize < 64 || WindowSize > 16384 || (WindowSize & (WindowSize - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(WindowSize), WindowSize, "a power of two from 64 to 16384");
+        if (!(HopSeconds >= 0.001f && HopSeconds <= 0.05f)) throw new ArgumentOutOfRangeException(nameof(HopSeconds), HopSeconds, "0.001 to 0.05 s");
+        if (BandsPerOctave < 1 || BandsPerOctave > 96) throw new ArgumentOutOfRangeException(nameof(BandsPerOctave), BandsPerOctave, "1 to 96");
+        if (!(MinFrequency > 0f && MaxFrequency > MinFrequency)) throw new ArgumentOutOfRangeException(nameof(MaxFrequency), MaxFrequency, "above MinFrequency, both above 0");
+        if (!(Compression > 0f) || float.IsInfinity(Compression)) throw new ArgumentOutOfRangeException(nameof(Compression), Compression, "above 0");
+        if (MaxFilterBands < 1 || MaxFilterBands % 2 == 0) throw new ArgumentOutOfRangeException(nameof(MaxFilterBands), MaxFilterBands, "an odd number from 1");
+        if (!(DiffSeconds > 0f && DiffSeconds <= 0.1f)) throw new ArgumentOutOfRangeException(nameof(DiffSeconds), DiffSeconds, "above 0, at most 0.1 s");
+        CheckSpan(PreMaxSeconds, nameof(PreMaxSeconds));
+        CheckSpan(PostMaxSeconds, nameof(PostMaxSeconds));
+        CheckSpan(PreAverageSeconds, nameof(PreAverageSeconds));
+        CheckSpan(PostAverageSeconds, nameof(PostAverageSeconds));
+        if (!(Delta >= 0f) || float.IsInfinity(Delta)) throw new ArgumentOutOfRangeException(nameof(Delta), Delta, "0 or more");
+        if (!(MinSpacing >= 0f && MinSpacing <= 10f)) throw new ArgumentOutOfRangeException(nameof(MinSpacing), MinSpacing, "0 to 10 s");
+        if (!(Math.Abs(TimeOffset) <= 1f)) throw new ArgumentOutOfRangeException(nameof(TimeOffset), TimeOffset, "-1 to 1 s");
+    }
+
+    private static void CheckSpan(float seconds, string name)
+    {
+        if (!(seconds >= 0f && seconds <= 2f)) throw new ArgumentOutOfRangeException(name, seconds, "0 to 2 s");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Game.Services;
+
+/// <summary>
+/// Turns a detection function into onsets: a frame is an onset when it is the highest within its local window and
+/// rises above the moving average around it by a margin; onsets closer than the minimum spacing keep the stronger.
+/// </summary>
+public static class PeakPicker
+{
+    // Below this typical rise the audio is taken as silence (a summed log-band rise; dither and codec noise stay far below).
+    private const float SilentScale = 0.02f;
+
+    /// <summary>The onsets of <paramref name="function"/>, in time order, within its duration.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static List<Onset> Pick(OnsetFunction function, OnsetSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentNullException.ThrowIfNull(settings);
+        var onsets = new List<Onset>();
+        int n = function.Count;
+        float[] f = function.Values;
+        if (n == 0) return onsets;
+        double hop = function.HopSeconds;
+        int preMax = Frames(settings.PreMaxSeconds, hop), postMax = Frames(settings.PostMaxSeconds, hop);
+        int preAvg = Frames(settings.PreAverageSeconds, hop), postAvg = Frames(settings.PostAverageSeconds, hop);
+
+        double total = 0;
+        var prefix = new double[n + 1];
+        for (int i = 0; i < n; i++)
+        {
+            total += f[i];
+            prefix[i + 1] = total;
+        }
+        float scale = (float)(total / n);
+        if (scale < SilentScale) return onsets;
+        float margin = settings.Delta * scale;
+        double end = function.DurationSeconds;
+
+        for (int i = 0; i < n; i++)
+        {
+            float v = f[i];
+            if (v <= 0) continue;
+            if (!IsLocalMax(f, n, i, preMax, postMax)) continue;
+            int lo = Math.Max(0, i - preAvg), hi = Math.Min(n - 1, i + postAvg);
+            double mean = (prefix[hi + 1] - prefix[lo]) / (hi - lo + 1);
+            if (v < mean + margin) continue;
+            double t = i * hop + settings.TimeOffset;
+            if (t < 0) t = 0;
+            if (t > end) continue;
+            Add(onsets, new Onset((float)t, v / scale), settings.MinSpacing);
+        }
+        return onsets;
+    }
+
+    // Highest in the window; an equal value earlier in the window takes the peak, so a flat top counts once.
+    private static bool IsLocalMax(float[] f, int n, int i, int before, int after)
+    {
+        float v = f[i];
+        int lo = Math.Max(0, i - before), hi = Math.Min(n - 1, i + after);
+        for (int j = lo; j < i; j++) if (f[j] >= v) return false;
+        for (int j = i + 1; j <= hi; j++) if (f[j] > v) return false;
+        return true;
+    }
+
+    private static void Add(List<Onset> onsets, Onset onset, float spacing)
+    {
+        if (onsets.Count > 0 && spacing > 0)
+        {
+            Onset last = onsets[^1];
+            if (onset.timestamp - last.timestamp < spacing)
+            {
+                if (onset.strength > last.strength) onsets[^1] = onset;
+                return;
+            }
+        }
+        onsets.Add(onset);
+    }
+
+    private static int Frames(float seconds, double hop) => (int)Math.Round(seconds / hop);
+}
