@@ -37,7 +37,6 @@ public sealed record Options
     /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
     public string? FirstUnavailable()
     {
-        if (Analyze != null) return "--analyze";
         return null;
     }
 }

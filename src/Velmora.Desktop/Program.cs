@@ -27,6 +27,8 @@ public static class Program
             Console.Error.WriteLine($"velmora: {unavailable} is not available yet");
             return UsageError;
         }
+        if (options.Analyze != null)
+            return Velmora.Game.Services.OnsetAnalyzer.AnalyzeFileForCli(options.Analyze, Console.Out);
 
         string dataDir;
         LogFile log;
