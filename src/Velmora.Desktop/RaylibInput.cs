@@ -13,6 +13,7 @@ internal sealed class RaylibInput : IInputSource
         frame.ScreenSize = new Vector2(w, h);
         frame.Held = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        frame.ScrollDelta = Raylib.GetMouseWheelMove();
         frame.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // Raylib counts pixels from the top left; the engine from the bottom left.
         frame.Position = new Vector2(Raylib.GetMouseX(), h - Raylib.GetMouseY());

@@ -15,6 +15,8 @@ public sealed class InputFrame
     public Vector2 Position;
     /// <summary>The back key was pressed during the frame.</summary>
     public bool BackPressed;
+    /// <summary>Mouse-wheel movement during the frame, in notches (positive: away from the user, to scroll up).</summary>
+    public float ScrollDelta;
     /// <summary>Size of the screen (the window's drawable area) in pixels.</summary>
     public Vector2 ScreenSize = new(1080, 1920);
 }
@@ -51,6 +53,8 @@ public static class Input
     /// <summary>Number of touches: 1 while the pointer is held (or went down this frame), else 0.</summary>
     public static int TouchCount => PointerHeld || PointerDown ? 1 : 0;
     public static bool BackKeyDown { get; private set; }
+    /// <summary>Mouse-wheel notches this frame (0 while the pointer is blocked).</summary>
+    public static float ScrollDelta { get; private set; }
     public static bool MultiTouchEnabled { get; set; }
     public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
     public static int ScreenWidth => (int)ScreenSize.X;
@@ -59,6 +63,7 @@ public static class Input
     internal static void Poll()
     {
         sFrame.Pressed = sFrame.Released = sFrame.BackPressed = false;
+        sFrame.ScrollDelta = 0;
         Source?.Poll(sFrame);
         ScreenSize = sFrame.ScreenSize;
         RawPointerDown = sFrame.Pressed;
@@ -67,6 +72,7 @@ public static class Input
         RawPointerPosition = sFrame.Position;
         PointerDelta = sFrame.Held && sPrevHeld && !PointerBlocked ? sFrame.Position - sPrevPosition : Vector2.Zero;
         BackKeyDown = sFrame.BackPressed;
+        ScrollDelta = PointerBlocked ? 0 : sFrame.ScrollDelta;
         sPrevHeld = sFrame.Held;
         sPrevPosition = sFrame.Position;
     }
@@ -76,6 +82,7 @@ public static class Input
         Source = null;
         RawPointerDown = RawPointerUp = RawPointerHeld = BackKeyDown = PointerBlocked = MultiTouchEnabled = false;
         RawPointerPosition = PointerDelta = sPrevPosition = Vector2.Zero;
+        ScrollDelta = 0;
         sPrevHeld = false;
         ScreenSize = new Vector2(1080, 1920);
         sFrame.Held = false;
@@ -87,6 +94,7 @@ public static class Input
 public sealed class ScriptedInput : IInputSource
 {
     private bool mHeld, mPressed, mReleased, mBack;
+    private float mScroll;
     private Vector2 mPosition;
 
     public ScriptedInput(Vector2? screenSize = null) => ScreenSize = screenSize ?? new Vector2(1080, 1920);
@@ -98,6 +106,7 @@ public sealed class ScriptedInput : IInputSource
     public void Release() { if (mHeld) mReleased = true; mHeld = false; }
     public void Tap(Vector2 at) { Press(at); mHeld = false; mReleased = true; }
     public void Back() => mBack = true;
+    public void Scroll(float notches) => mScroll += notches;
 
     public void Poll(InputFrame frame)
     {
@@ -106,7 +115,9 @@ public sealed class ScriptedInput : IInputSource
         frame.Released = mReleased;
         frame.Position = mPosition;
         frame.BackPressed = mBack;
+        frame.ScrollDelta = mScroll;
         frame.ScreenSize = ScreenSize;
         mPressed = mReleased = mBack = false;
+        mScroll = 0;
     }
 }
