@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>A contact found by a physics step.</summary>
-public sealed class Collision
+public readonly struct Collision
 {
     public Collision(Collider other, Vector3 point, Vector3 normal)
     {

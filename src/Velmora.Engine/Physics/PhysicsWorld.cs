@@ -321,7 +321,8 @@ internal static class PhysicsWorld
         sReceivers.AddRange(go.mComponents);
         if (body != null && body.GameObject != go) sReceivers.AddRange(body.GameObject.mComponents);
         if (sReceivers.Count == 0) return;
-        Collision? collision = trigger ? null : new Collision(other, point, normal);
+        // A value type, so a contact costs no allocation.
+        var collision = new Collision(other, point, normal);
         for (int i = 0; i < sReceivers.Count; i++)
         {
             var c = sReceivers[i];
@@ -329,7 +330,7 @@ internal static class PhysicsWorld
             try
             {
                 if (trigger) c.OnTriggerEnter(other);
-                else c.OnCollisionEnter(collision!);
+                else c.OnCollisionEnter(collision);
             }
             catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
         }
