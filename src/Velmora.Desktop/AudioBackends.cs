@@ -3,11 +3,11 @@ using Velmora.Engine;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Picks where sound goes for a run. A headless run never opens a device. A window run will open the device backend
-/// here (and fall back to the null backend when no device opens); until that backend exists every run keeps time
-/// silently through the null backend.
+/// Picks where sound goes for a run. A headless run never opens a device and keeps time through the null backend;
+/// a window run opens raylib's device, and when it does not open the backend says so and every source keeps time
+/// silently.
 /// </summary>
 internal static class AudioBackends
 {
-    public static IAudioBackend Open(Options options) => NullAudioBackend.Instance;
+    public static IAudioBackend Open(Options options) => options.Headless ? NullAudioBackend.Instance : RaylibAudioBackend.Open();
 }

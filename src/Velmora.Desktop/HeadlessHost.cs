@@ -19,6 +19,9 @@ internal static class HeadlessHost
         Clock.Use(new SteppedClock(DateTime.UtcNow));
         Pointer = new ScriptedInput(new Vector2(options.Width, options.Height));
         Input.Source = Pointer;
+        // The real font metrics need no window, so headless layouts match the window's.
+        try { Text.Measurer = new RaylibTextMeasurer(FontCatalog.Load(FontCatalog.DefaultFolder)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { EngineLog.Warning($"fonts not loaded, approximate text widths: {e.Message}"); }
     }
 
     public static int Run(HostSession session)

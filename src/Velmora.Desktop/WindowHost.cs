@@ -42,6 +42,7 @@ internal static unsafe class WindowHost
         }
         finally
         {
+            (renderer.CanvasPass as IDisposable)?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

@@ -1,0 +1,105 @@
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Where a voice's playback stands, as a clock: the clip position it started from, advancing at pitch × wall time
+/// while it plays, held while paused. A device reports what it has played only in whole chunks (and a device that
+/// plays into nothing takes chunks as fast as they come), so this clock is the voice's smooth position, and the
+/// device's report only pulls it back when the device has clearly fallen behind (an underrun or a stall).
+/// Positions are "unwrapped": they keep growing past the clip's end when looping; <see cref="Position"/> wraps them.
+/// </summary>
+public sealed class PlaybackClock
+{
+    /// <summary>How far the device may trail the clock before the clock follows it.</summary>
+    public const double StallSeconds = 0.15;
+
+    private double mAnchorPosition;
+    private double mAnchorTime;
+    private float mPitch = 1f;
+
+    /// <summary>A clock for a clip of this many seconds.</summary>
+    public PlaybackClock(double length) => Length = Math.Max(0, length);
+
+    /// <summary>The clip's length in seconds.</summary>
+    public double Length { get; }
+
+    /// <summary>When true, positions wrap to the start at the end of the clip; otherwise they stop at the end.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>True while the clock advances.</summary>
+    public bool Running { get; private set; }
+
+    /// <summary>Seconds of clip per second of wall time.</summary>
+    public float Pitch => mPitch;
+
+    /// <summary>Starts at a clip position at the given wall time.</summary>
+    public void Start(double position, double now)
+    {
+        mAnchorPosition = Math.Max(0, position);
+        mAnchorTime = now;
+        Running = true;
+    }
+
+    /// <summary>Holds the clock where it is.</summary>
+    public void Hold(double now)
+    {
+        mAnchorPosition = Unwrapped(now);
+        mAnchorTime = now;
+        Running = false;
+    }
+
+    /// <summary>Continues after <see cref="Hold"/>.</summary>
+    public void Resume(double now)
+    {
+        if (Running) return;
+        mAnchorTime = now;
+        Running = true;
+    }
+
+    /// <summary>Back to the start, held.</summary>
+    public void Reset()
+    {
+        mAnchorPosition = 0;
+        mAnchorTime = 0;
+        Running = false;
+    }
+
+    /// <summary>Changes the rate from now on (the position so far is kept).</summary>
+    public void SetPitch(float pitch, double now)
+    {
+        mAnchorPosition = Unwrapped(now);
+        mAnchorTime = now;
+        mPitch = float.IsFinite(pitch) ? Math.Max(0f, pitch) : 1f;
+    }
+
+    /// <summary>The position at a wall time, not wrapped (for a non-looping clip it stops at the end).</summary>
+    public double Unwrapped(double now)
+    {
+        double p = Running ? mAnchorPosition + Math.Max(0, now - mAnchorTime) * mPitch : mAnchorPosition;
+        return Loop ? p : Math.Min(p, Length);
+    }
+
+    /// <summary>The clip position at a wall time: wrapped when looping, held at the end otherwise.</summary>
+    public double Position(double now)
+    {
+        double p = Unwrapped(now);
+        if (Loop && Length > 0) return p % Length;
+        return p;
+    }
+
+    /// <summary>True once a non-looping clip's clock has reached its end.</summary>
+    public bool Ended(double now) => !Loop && Unwrapped(now) >= Length;
+
+    /// <summary>
+    /// Hears from the device where it stands (unwrapped, as this clock counts). When the device trails by more than
+    /// <see cref="StallSeconds"/>, the clock continues from the device's position; a device ahead of the clock (one
+    /// that buffers, or plays into nothing) never pulls it forward. Returns true when the clock moved.
+    /// </summary>
+    public bool Follow(double devicePosition, double now)
+    {
+        if (!Running || !double.IsFinite(devicePosition)) return false;
+        if (Unwrapped(now) - devicePosition <= StallSeconds) return false;
+        mAnchorPosition = Math.Max(0, devicePosition);
+        mAnchorTime = now;
+        return true;
+    }
+}
