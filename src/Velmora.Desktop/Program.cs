@@ -91,7 +91,7 @@ public static class Program
                 var play = new PlayRequest(options.PlaySong, session.Loads);
                 session.HoldQuit = () => play.Pending;
             }
-            SceneManager.Load(MainScene.Name);
+            SceneManager.Load(SplashScene.Name);
             if (options.PlaySong != null)
             {
                 var driver = MainScene.AddAutoPlay(options.PlaySong, options.Autoplay);

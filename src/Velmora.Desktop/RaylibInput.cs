@@ -17,6 +17,11 @@ internal sealed class RaylibInput : IInputSource
         frame.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // Raylib counts pixels from the top left; the engine from the bottom left.
         frame.Position = new Vector2(Raylib.GetMouseX(), h - Raylib.GetMouseY());
-        frame.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // The key queue keeps a press that was released within the same frame (a quick tap), which the
+        // key state alone would miss.
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key == (int)KeyboardKey.Escape) back = true;
+        frame.BackPressed = back;
     }
 }

@@ -6,11 +6,14 @@ namespace Velmora.Engine;
 /// A viewport whose <see cref="Content"/> the pointer drags; on release the content glides on and slows down
 /// (<see cref="DecelerationRate"/>), and past its ends it springs back (<see cref="Elasticity"/>). Positions are the
 /// content's anchored position, in the units of the content's parent. It clips its children (its viewport carries a
-/// <see cref="Mask"/>). Runs on unscaled time, so it scrolls while the game is paused.
+/// <see cref="Mask"/>). The mouse wheel scrolls it by <see cref="WheelStep"/> per notch while the pointer is over it
+/// (the innermost scroll rect along the wheel's axis takes the notches). Runs on unscaled time, so it scrolls while
+/// the game is paused.
 /// </summary>
 public sealed class ScrollRect : Component
 {
     private Vector2 mVelocity;
+    private Vector2 mWheelPending;
     private Vector2 mPrevPosition;
     private Vector2 mPointerStart;
     private Vector2 mContentStart;
@@ -53,6 +56,12 @@ public sealed class ScrollRect : Component
 
     /// <summary>Share of the glide speed left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Distance one mouse-wheel notch scrolls, in the units of the content's parent.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>Time constant, in seconds, of the wheel's ease towards where its notches lead (0 jumps there).</summary>
+    public float WheelSmoothing { get; set; } = 0.07f;
 
     /// <summary>Glide speed of the content in its parent's units per second.</summary>
     public Vector2 Velocity { get => mVelocity; set => mVelocity = value; }
@@ -121,6 +130,7 @@ public sealed class ScrollRect : Component
     {
         CancelAnimation();
         mVelocity = Vector2.Zero;
+        mWheelPending = Vector2.Zero;
         if (Content == null) { done?.Invoke(); return; }
         var current = ContentPosition;
         if (!Vertical) position.Y = current.Y;
@@ -144,6 +154,7 @@ public sealed class ScrollRect : Component
     public void StopMovement()
     {
         mVelocity = Vector2.Zero;
+        mWheelPending = Vector2.Zero;
         CancelAnimation();
     }
 
@@ -170,6 +181,7 @@ public sealed class ScrollRect : Component
     {
         IsDragging = false;
         mVelocity = Vector2.Zero;
+        mWheelPending = Vector2.Zero;
         CancelAnimation();
     }
 
@@ -177,6 +189,9 @@ public sealed class ScrollRect : Component
     {
         if (Content == null || Content.IsDestroyed) return;
         float dt = Time.UnscaledDeltaTime;
+        float notches = Input.ScrollDelta;
+        if (notches != 0f && !IsDragging && WheelStep != 0f) Wheel(notches);
+        if (mWheelPending != Vector2.Zero && !IsDragging && !mAnimating && dt > 0f) StepWheel(dt);
         if (mAnimating)
         {
             mAnimTime += dt;
@@ -249,6 +264,7 @@ public sealed class ScrollRect : Component
         if (Content == null || !ToParentSpace(canvasPoint, out mPointerStart)) return;
         CancelAnimation();
         mVelocity = Vector2.Zero;
+        mWheelPending = Vector2.Zero;
         mContentStart = ContentPosition;
         mPrevPosition = mContentStart;
         IsDragging = true;
@@ -273,6 +289,59 @@ public sealed class ScrollRect : Component
     }
 
     internal void EndDrag() => IsDragging = false;
+
+    // ---- mouse wheel ----
+
+    /// <summary>
+    /// Adds the notches' distance to what the wheel still has to scroll, cut at the content's ends (a wheel does
+    /// not pull past an end); <see cref="StepWheel"/> eases the content there.
+    /// </summary>
+    private void Wheel(float notches)
+    {
+        int axis = Vertical ? 1 : Horizontal ? 0 : -1;
+        if (axis < 0 || !PointerOver(axis)) return;
+        CancelAnimation();
+        Set(ref mVelocity, axis, 0f);
+        // A notch away from the user shows what lies above (or to the left): the content moves down (or right).
+        float delta = axis == 1 ? -notches * WheelStep : notches * WheelStep;
+        var wanted = mWheelPending;
+        Set(ref wanted, axis, Get(wanted, axis) + delta);
+        mWheelPending = wanted + CalculateOffset(wanted);
+    }
+
+    /// <summary>Moves the content a share of the wheel's remaining distance (all of it once little is left).</summary>
+    private void StepWheel(float dt)
+    {
+        float share = WheelSmoothing > 0f ? 1f - MathF.Exp(-dt / WheelSmoothing) : 1f;
+        var step = mWheelPending * share;
+        if (MathF.Abs(mWheelPending.X - step.X) < 0.5f) step.X = mWheelPending.X;
+        if (MathF.Abs(mWheelPending.Y - step.Y) < 0.5f) step.Y = mWheelPending.Y;
+        mWheelPending -= step;
+        SetContentPosition(ContentPosition + step);
+    }
+
+    /// <summary>True when the pointer is over the viewport and no inner scroll rect along the axis lies under it.</summary>
+    private bool PointerOver(int axis)
+    {
+        var point = Canvas.PointerToCanvas(Input.PointerPosition);
+        var port = Viewport?.GameObject ?? GameObject;
+        UiGeometry.Resolve(port, out var rect, out var world);
+        if (!UiGeometry.Contains(rect, world, point)) return false;
+        var hit = UiRaycaster.Raycast(point, UiEventSystem.Blocked || Input.PointerBlocked);
+        if (hit == null) return false;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.mComponents;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ScrollRect s || !s.mLive) continue;
+                if (s == this) return UiEventSystem.GroupsAllowInteraction(GameObject);
+                if (s.AxisOn(axis)) return false;
+            }
+            if (UiGeometry.IsCanvasRoot(t.GameObject)) break;
+        }
+        return false;
+    }
 
     internal bool AxisOn(int axis) => axis == 0 ? Horizontal : Vertical;
 

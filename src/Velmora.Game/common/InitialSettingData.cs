@@ -24,6 +24,8 @@ public class InitialSettingData
     public bool enable_log_analytics = true;
     /// <summary>Unused on this platform.</summary>
     public string ios_team_developer_id = "";
+    /// <summary>Application key of the content delivery service (20 letters and digits).</summary>
+    public string tarn_app_key = "";
     /// <summary>Address of the studio's web site; the privacy and terms pages are paths below it.</summary>
     public string site_url = "https://velmora.example/";
 }

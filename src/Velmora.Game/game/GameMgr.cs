@@ -663,7 +663,7 @@ public partial class GameMgr : Singleton<GameMgr>
 
     public void SetLanguage(string id, string value)
     {
-        Development.Log("GameMgr.SetLanguage: no settings screen in this build (" + id + ", " + value + ")", LogLevel.Information);
+        (Settings as Velmora.Game.UI.Settings)?.SetLanguage(id, value);
         MainMenu?.RefreshTabList();
     }
 

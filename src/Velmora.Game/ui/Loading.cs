@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
+using Velmora.Game.UI.Hud;
 
 namespace Velmora.Game.UI;
 
 /// <summary>
-/// The level loading screen: what is being loaded with its progress, and an error panel that offers to try again
-/// ("reload") or to go home ("home_loading") when the song cannot be loaded.
+/// The level loading screen: the song's title, what is being loaded with its progress, and an error panel that
+/// offers to try again ("reload") or to go home ("home_loading") when the song cannot be loaded.
 /// </summary>
 public sealed class Loading : View
 {
@@ -18,8 +20,10 @@ public sealed class Loading : View
     public GameObject? LoadingError;
     /// <summary>The title of the song being loaded.</summary>
     public Text? SongTitle;
-    /// <summary>The turning loading mark.</summary>
-    public Transform? Spinner;
+    /// <summary>The spinner, bar and info line, put away while the error panel shows.</summary>
+    public GameObject? LoadingProgress;
+
+    private Text? mCaption;
 
     public static Loading Build(Transform canvas)
     {
@@ -27,45 +31,74 @@ public sealed class Loading : View
         var view = root.AddComponent<Loading>();
         UiParts.Backdrop(root.Transform);
         var t = root.Transform;
-        view.SongTitle = UiParts.Label("SongTitle", t, new Vector2(0f, 260f), new Vector2(960f, 100f), 72f, "", display: true);
-        var spinner = UiParts.Node("Spinner", t, new Vector2(0f, 60f), new Vector2(140f, 140f));
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            var dot = UiParts.Node("Dot" + i, spinner.Transform, new Vector2(MathF.Cos(a) * 56f, MathF.Sin(a) * 56f), new Vector2(22f, 22f))
-                .AddComponent<Image>();
-            dot.Color = Color.Lerp(Palette.Cyan, Palette.Magenta, i / 7f).WithAlpha(0.25f + 0.75f * i / 7f);
-            dot.CornerRadius = 11f;
-            dot.RaycastTarget = false;
-        }
-        view.Spinner = spinner.Transform;
-        view.LoadingBar = UiParts.Bar("LoadingBar", t, new Vector2(0f, -120f), new Vector2(760f, 28f), ProgressDirection.LeftToRight,
-            Palette.Cyan, Palette.CyanDeep);
-        view.LoadingInfo = UiParts.Label("LoadingInfo", t, new Vector2(0f, -200f), new Vector2(900f, 70f), 48f, "", color: Palette.TextSoft);
+        var caption = view.mCaption = HudText.Label("Caption", t, new Vector2(0f, 560f), new Vector2(900f, 60f), 36f, "TEXT_LOADING", upperCase: true,
+            color: Palette.Cyan);
+        caption.Shadow = null;
+        view.SongTitle = UiParts.Label("SongTitle", t, new Vector2(0f, 470f), new Vector2(940f, 110f), 72f, "", display: true);
+        view.SongTitle.Wrap = false;
+        view.SongTitle.BestFit = true;
+        var rule = UiParts.Node("Rule", t, new Vector2(0f, 395f), new Vector2(240f, 6f)).AddComponent<Image>();
+        rule.Gradient = new ImageGradient(Palette.Magenta, Palette.MagentaDeep);
+        rule.CornerRadius = 3f;
+        rule.RaycastTarget = false;
 
-        var error = UiParts.Card("LoadingError", t, new Vector2(0f, -120f), new Vector2(860f, 560f));
-        var et = error.Transform;
-        UiParts.Label("Title", et, new Vector2(0f, 180f), new Vector2(780f, 90f), 72f, "LOADING FAILED", display: true, color: Palette.Coral);
-        UiParts.Label("Body", et, new Vector2(0f, 70f), new Vector2(760f, 100f), 48f, "Check your connection and try again.",
-            color: Palette.TextSoft).Shadow = null;
-        UiParts.Button("ButtonReload", et, new Vector2(0f, -70f), new Vector2(520f, 130f), "TRY AGAIN", "reload");
-        UiParts.Button("ButtonHome", et, new Vector2(0f, -210f), new Vector2(520f, 120f), "HOME", "home_loading", primary: false);
-        view.LoadingError = error.GameObject;
-        error.GameObject.SetActive(false);
+        var progress = UiParts.Node("LoadingProgress", t, new Vector2(0f, 60f), new Vector2(900f, 400f));
+        view.LoadingProgress = progress;
+        LoadingSpinner.Build(progress.Transform, new Vector2(0f, 90f), 160f);
+        view.LoadingBar = UiParts.Bar("LoadingBar", progress.Transform, new Vector2(0f, -70f), new Vector2(720f, 24f),
+            ProgressDirection.LeftToRight, Palette.Cyan, Palette.CyanDeep);
+        view.LoadingInfo = UiParts.Label("LoadingInfo", progress.Transform, new Vector2(0f, -140f), new Vector2(900f, 70f), 44f, "",
+            color: Palette.TextSoft);
+        view.LoadingInfo.Enabled = false;
+
+        view.LoadingError = BuildError(t);
         return view;
+    }
+
+    private static GameObject BuildError(Transform parent)
+    {
+        const float height = 800f;
+        var card = UiParts.Card("LoadingError", parent, new Vector2(0f, -100f), new Vector2(HudPopup.CARD_WIDTH, height));
+        card.Color = Color.White;
+        card.Gradient = new ImageGradient(Palette.Card, Palette.Navy.WithAlpha(0.97f));
+        card.GameObject.AddComponent<CardPop>();
+        var c = card.Transform;
+        var icon = HudPopup.IconBadge(c, height, Palette.Coral);
+        UiParts.Label("Mark", icon, new Vector2(0f, 4f), new Vector2(120f, 120f), 84f, "!", display: true, color: Palette.Coral).Shadow = null;
+        var title = HudText.Label("Title", c, new Vector2(0f, 185f), new Vector2(780f, 90f), 72f, "TEXT_LOAD_ERROR_TITLE", upperCase: true,
+            display: true, color: Palette.Coral);
+        title.Wrap = false;
+        title.BestFit = true;
+        var message = HudText.Label("Message", c, new Vector2(0f, 100f), new Vector2(760f, 60f), 48f, "TEXT_LOAD_ERROR");
+        message.Shadow = null;
+        message.BestFit = true;
+        var hint = HudText.Label("Hint", c, new Vector2(0f, 30f), new Vector2(800f, 60f), 38f, "TEXT_LOAD_ERROR_HINT",
+            color: Palette.TextSoft);
+        hint.Shadow = null;
+        hint.Wrap = false;
+        hint.BestFit = true;
+        hint.MinFontSize = 26f;
+        HudText.Button("ButtonReload", c, new Vector2(0f, -115f), new Vector2(560f, 130f), "TEXT_RETRY", "reload");
+        HudText.Button("ButtonHome", c, new Vector2(0f, -260f), new Vector2(560f, 120f), "TEXT_HOME", "home_loading", primary: false,
+            accent: Palette.TextSoft);
+        card.GameObject.SetActive(false);
+        return card.GameObject;
     }
 
     protected override void OnShow()
     {
         if (IsFirstActivation) return;
         UserPropertiesTracker.Instance.AddScreen("Loading");
-        LoadingError?.SetActive(false);
+        HideLoadingError();
         if (LoadingInfo != null) LoadingInfo.Enabled = false;
         if (LoadingBar != null) LoadingBar.Value = 0f;
         if (SongTitle != null)
         {
             var game = Singleton<GameMgr>.Instance;
-            SongTitle.Value = game.SongManager != null && game.SongManager.SongList.Count > 0 ? game.GetCurrentSong().Name.ToUpperInvariant() : "";
+            var songs = game.SongManager;
+            SongTitle.Value = songs != null && game.mSongIndex >= 0 && game.mSongIndex < songs.SongList.Count
+                ? game.GetCurrentSong().Name.ToUpperInvariant()
+                : "";
         }
     }
 
@@ -75,7 +108,7 @@ public sealed class Loading : View
         if (LoadingInfo != null)
         {
             LoadingInfo.Enabled = true;
-            LoadingInfo.Value = info + " ... " + (int)MathF.Floor(progress * 100f) + "%";
+            LoadingInfo.Value = info + " ... " + ((int)MathF.Floor(progress * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         }
         if (LoadingBar != null) LoadingBar.Value = progress;
     }
@@ -84,21 +117,23 @@ public sealed class Loading : View
     public void ShowLoadingError()
     {
         if (LoadingInfo != null) LoadingInfo.Enabled = false;
+        LoadingProgress?.SetActive(false);
+        if (mCaption != null) mCaption.Enabled = false;
         LoadingError?.SetActive(true);
         TrackingMgr.Track1st(TrackingMgr.LOADING_FAIL);
     }
 
-    public void HideLoadingError() => LoadingError?.SetActive(false);
+    /// <summary>Puts the error panel away; the progress shows again.</summary>
+    public void HideLoadingError()
+    {
+        LoadingError?.SetActive(false);
+        LoadingProgress?.SetActive(true);
+        if (mCaption != null) mCaption.Enabled = true;
+    }
 
     /// <summary>True while the error panel is shown.</summary>
     public bool IsErrorShown => LoadingError != null && LoadingError.ActiveSelf;
 
     /// <summary>The progress line shown ("" while hidden).</summary>
     public string InfoText => LoadingInfo != null && LoadingInfo.Enabled ? LoadingInfo.Value : "";
-
-    protected override void Update()
-    {
-        if (Spinner != null && (LoadingError == null || !LoadingError.ActiveSelf))
-            Spinner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(float)(Time.RealTimeSinceStart * 4.0 % (Math.PI * 2)));
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.UI.Hud;
 
 namespace Velmora.Game.UI;
 
@@ -7,14 +8,16 @@ namespace Velmora.Game.UI;
 public sealed class PopupTutorial : Popup
 {
     public const string POPUP_NAME = "Tutorial";
+    private const float HEIGHT = 830f;
 
     public Button? ButtonOk;
 
     public static PopupTutorial Build(Transform canvas)
     {
-        var popup = PopupParts.Build<PopupTutorial>(canvas, POPUP_NAME, "HOW TO PLAY",
-            "Drag the hoop left and right.\nCatch every ball on the beat!", 700f, out var card);
-        popup.ButtonOk = UiParts.Button("ButtonOk", card, new Vector2(0f, -220f), new Vector2(420f, 130f), "OK");
+        var (popup, card, _, art, top) = HudPopup.Build<PopupTutorial>(canvas, POPUP_NAME, "TEXT_TUTORIAL_TITLE", "TEXT_TUTORIAL_MESSAGE",
+            HEIGHT, withIcon: false, artHeight: 300f);
+        TutorialArt.Build(card, new Vector2(0f, art));
+        popup.ButtonOk = HudText.Button("ButtonOk", card, new Vector2(0f, top - 90f), new Vector2(480f, 130f), "TEXT_OK");
         return popup;
     }
 

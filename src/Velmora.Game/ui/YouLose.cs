@@ -8,25 +8,46 @@ using Velmora.Utils;
 namespace Velmora.Game.UI;
 
 /// <summary>
-/// The revival offer after the last life is lost: how much of the song was completed, and, while a rewarded video is
-/// available, a continue button with a countdown after which the decline button appears.
+/// The revival offer after the last life is lost: a bar fills to the share of the song completed, lighting its
+/// stars, and while a rewarded video is available a continue button with a countdown, after which the decline button
+/// appears. Two layouts of the offer: the decline under the continue button with a countdown ring, or the decline on
+/// top with a countdown bar.
 /// </summary>
 public sealed class YouLose : View
 {
     public const string VIEW_NAME = "YouLose";
+    /// <summary>Seconds the completion bar takes to fill, whatever the share.</summary>
+    public const float FILL_TIME = 3f;
+    /// <summary>Length of the completion bar in canvas units.</summary>
+    public const float BAR_LENGTH = 820f;
 
+    /// <summary>The layout with the decline under the offer (its countdown a ring).</summary>
+    public GameObject? ContinueFlow1;
+    /// <summary>The layout with the decline on top (its countdown a bar).</summary>
+    public GameObject? ContinueFlow2;
     public IngameProgress? ProgressBar;
     public Text? TextPercent;
-    public Text? TextScore;
-    public ProgressBar? ProgressCountdown;
-    public Button? ButtonWatchAds;
-    public Button? ButtonNoThanks;
+    public ProgressBar? ProgressCountdownFlow1;
+    public ProgressBar? ProgressCountdownFlow2;
+    public Button? ButtonWatchAdsFlow1;
+    public Button? ButtonWatchAdsFlow2;
+    public Button? ButtonNoThanksFlow1;
+    public Button? ButtonNoThanksFlow2;
+    /// <summary>The seconds left, in the middle of the ring.</summary>
+    public Text? TextCountdown;
+    public Text? TextSong;
 
+    /// <summary>The offer's countdown; none while no offer runs.</summary>
     public Timer? mTimerContinue;
     public SongInfo? mSongInfo;
 
     private Tween? mFill;
-    private Transform? mNoThanksTop, mNoThanksBottom;
+    private float mFillValue;
+    private AudioSource? mAudio;
+    private bool mCountdownSound;
+    private int mLastBeep = -1;
+    private int mSecondsShown = -1;
+    private Action? mOnTexts;
 
     public static YouLose Build(Transform canvas)
     {
@@ -35,81 +56,177 @@ public sealed class YouLose : View
         view.Transition = ViewTransition.SlideUp;
         UiParts.Backdrop(root.Transform);
         var t = root.Transform;
-        UiParts.Label("Heading", t, new Vector2(0f, 720f), new Vector2(960f, 110f), 90f, "OUT OF LIVES", display: true, color: Palette.Coral);
+        view.mAudio = ScreenParts.Sound(root, "countdown.wav");
 
-        var bar = UiParts.Node("ProgressBar", t, new Vector2(0f, 360f), new Vector2(120f, IngameProgress.LENGTH));
+        ScreenParts.KeyLabel("Heading", t, new Vector2(0f, 770f), new Vector2(960f, 120f), 90f, "TEXT_YOU_LOSE", display: true, color: Palette.Coral)
+            .BestFit = true;
+        view.TextSong = UiParts.Label("TextSong", t, new Vector2(0f, 670f), new Vector2(900f, 64f), 44f, "", color: Palette.TextSoft);
+        view.TextSong.BestFit = true;
+
+        // The completion bar runs left to right with its stars on it at 40 %, 70 % and the end.
+        var bar = UiParts.Node("ProgressBar", t, new Vector2(0f, 480f), new Vector2(BAR_LENGTH, 120f));
         var progress = bar.AddComponent<IngameProgress>();
-        progress.ProgessBar = UiParts.Bar("Bar", bar.Transform, Vector2.Zero, new Vector2(26f, IngameProgress.LENGTH),
-            ProgressDirection.BottomToTop, Palette.Coral, Palette.Magenta);
+        progress.ProgessBar = UiParts.Bar("Bar", bar.Transform, Vector2.Zero, new Vector2(BAR_LENGTH, 34f), ProgressDirection.LeftToRight,
+            Palette.Coral, Palette.Magenta);
         progress.Stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
-            progress.Stars[i] = UiParts.Star("Star" + i, bar.Transform,
-                new Vector2(-70f, IngameProgress.Threshold(i) * IngameProgress.LENGTH - IngameProgress.LENGTH * 0.5f), 56f, Palette.StarUnlit);
+            progress.Stars[i] = ScreenParts.Star("Star" + i, bar.Transform, new Vector2(IngameProgress.Threshold(i) * BAR_LENGTH - BAR_LENGTH * 0.5f, 0f),
+                i == 2 ? 104f : 88f, Palette.StarUnlit);
+        progress.StarSound = ScreenParts.Sound(bar, "star.wav");
         view.ProgressBar = progress;
 
-        view.TextPercent = UiParts.Label("TextPercent", t, new Vector2(0f, 40f), new Vector2(960f, 100f), 72f, "0%", display: true);
-        view.TextScore = UiParts.Label("TextScore", t, new Vector2(0f, -50f), new Vector2(960f, 60f), 40f, "", color: Palette.TextSoft);
+        view.TextPercent = UiParts.Label("TextPercent", t, new Vector2(0f, 345f), new Vector2(960f, 110f), 80f, "", display: true);
+        view.TextPercent.BestFit = true;
 
-        view.ProgressCountdown = UiParts.Bar("ProgressCountdown", t, new Vector2(0f, -170f), new Vector2(640f, 20f),
-            ProgressDirection.LeftToRight, Palette.Gold, Palette.CoralWarm);
-        view.ButtonWatchAds = UiParts.Button("ButtonWatchAds", t, new Vector2(0f, -300f), new Vector2(640f, 150f), "CONTINUE", "continue",
-            accent: Palette.Gold, accentDeep: Palette.CoralWarm);
-        view.mNoThanksBottom = UiParts.Node("NoThanksBottom", t, new Vector2(0f, -480f), new Vector2(10f, 10f)).Transform;
-        view.mNoThanksTop = UiParts.Node("NoThanksTop", t, new Vector2(0f, -120f), new Vector2(10f, 10f)).Transform;
-        view.ButtonNoThanks = UiParts.Button("ButtonNoThanks", t, new Vector2(0f, -480f), new Vector2(480f, 120f), "NO, THANKS", "no_thanks",
-            primary: false, accent: Palette.TextSoft);
+        view.ContinueFlow1 = BuildFlow1(view, t);
+        view.ContinueFlow2 = BuildFlow2(view, t);
+        view.ContinueFlow2.SetActive(false);
         return view;
+    }
+
+    // The countdown ring with the seconds in it, the continue button, the decline under it.
+    private static GameObject BuildFlow1(YouLose view, Transform parent)
+    {
+        var flow = UiParts.Node("ContinueFlow1", parent, new Vector2(0f, -230f), new Vector2(1000f, 900f));
+        var f = flow.Transform;
+        ScreenParts.KeyLabel("Message", f, new Vector2(0f, 375f), new Vector2(900f, 70f), 44f, "TEXT_CONTINUE_MESSAGE", color: Palette.TextSoft,
+            upperCase: false).BestFit = true;
+        var ring = UiParts.Node("Ring", f, new Vector2(0f, 150f), new Vector2(320f, 320f));
+        view.ProgressCountdownFlow1 = CountdownRing.Build(ring.Transform, 150f);
+        view.TextCountdown = UiParts.Label("Seconds", ring.Transform, Vector2.Zero, new Vector2(220f, 180f), 130f, "", display: true, color: Palette.Gold);
+
+        view.ButtonWatchAdsFlow1 = ScreenParts.IconButton("ButtonWatchAds", f, new Vector2(0f, -150f), new Vector2(680f, 160f), "TEXT_CONTINUE",
+            IconSprites.Video, "continue", accent: Palette.Gold, accentDeep: Palette.CoralWarm);
+        view.ButtonNoThanksFlow1 = ScreenParts.KeyButton("ButtonNoThanks", f, new Vector2(0f, -345f), new Vector2(460f, 120f), "TEXT_NO_THANKS",
+            "no_thanks", primary: false, accent: Palette.TextSoft);
+        return flow;
+    }
+
+    // The decline first, then the continue button with its countdown as a bar under it.
+    private static GameObject BuildFlow2(YouLose view, Transform parent)
+    {
+        var flow = UiParts.Node("ContinueFlow2", parent, new Vector2(0f, -230f), new Vector2(1000f, 900f));
+        var f = flow.Transform;
+        view.ButtonNoThanksFlow2 = ScreenParts.KeyButton("ButtonNoThanks", f, new Vector2(0f, 330f), new Vector2(460f, 120f), "TEXT_NO_THANKS",
+            "no_thanks", primary: false, accent: Palette.TextSoft);
+        ScreenParts.KeyLabel("Message", f, new Vector2(0f, 130f), new Vector2(900f, 70f), 44f, "TEXT_CONTINUE_MESSAGE", color: Palette.TextSoft,
+            upperCase: false).BestFit = true;
+        view.ButtonWatchAdsFlow2 = ScreenParts.IconButton("ButtonWatchAds", f, new Vector2(0f, -70f), new Vector2(680f, 160f), "TEXT_CONTINUE",
+            IconSprites.Video, "continue", accent: Palette.Gold, accentDeep: Palette.CoralWarm);
+        view.ProgressCountdownFlow2 = UiParts.Bar("ProgressCountdown", f, new Vector2(0f, -200f), new Vector2(640f, 22f), ProgressDirection.LeftToRight,
+            Palette.Gold, Palette.CoralWarm);
+        return flow;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Localization.TextsChanged += mOnTexts ??= WritePercent;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mOnTexts != null) Localization.TextsChanged -= mOnTexts;
+        base.OnDestroy();
     }
 
     /// <summary>True when a rewarded video is available for the continue.</summary>
     public bool IsShowContinue() => AdHelper.Exists && AdHelper.Instance!.RewardVideoAvailable;
 
-    /// <summary>Fills the bar over 3 seconds to the completed share; the score is shown small.</summary>
+    /// <summary>Fills the bar over 3 seconds to the completed share (0..1); the score is not shown.</summary>
     public void SetInfo(SongInfo? songInfo, float percent, int score)
     {
         ProgressBar?.SetProgress(0f);
         mFill?.Kill();
+        mFillValue = 0f;
+        WritePercent();
         float target = percent <= 0f ? 0f : percent;
-        float value = 0f;
-        var text = TextPercent;
-        var bar = ProgressBar;
-        mFill = Tweens.To(() => value, v =>
-        {
-            value = v;
-            bar?.SetProgress(v);
-            if (text != null)
-                text.Value = ((int)MathF.Floor(v * 100f) + "% " + UiText.Get("TEXT_PERCENT_COMPLETE")).ToUpperInvariant();
-        }, target, 3f).SetTarget(this);
-        if (TextScore != null) TextScore.Value = "SCORE " + score.ToString(CultureInfo.InvariantCulture);
+        mFill = Tweens.To(() => mFillValue, v =>
+            {
+                mFillValue = v;
+                ProgressBar?.SetProgress(v);
+                WritePercent();
+            }, target, FILL_TIME)
+            .SetTarget(this)
+            .OnComplete(StopSound);
         mSongInfo = songInfo;
+        if (TextSong != null) TextSong.Value = songInfo == null ? "" : ScreenParts.Upper(songInfo.Name);
+    }
+
+    // ⌊value × 100⌋ + "% " + the localised "complete", all in upper case.
+    private void WritePercent()
+    {
+        if (TextPercent == null) return;
+        int whole = (int)MathF.Floor(mFillValue * 100f);
+        TextPercent.Value = ScreenParts.Upper(whole.ToString(CultureInfo.InvariantCulture) + "% " + UiText.Get("TEXT_PERCENT_COMPLETE"));
     }
 
     protected override void OnShow()
     {
         if (IsFirstActivation) return;
-        if (ButtonNoThanks != null)
-        {
-            var anchor = Config.Firebase.General.UseNoThankOnTop ? mNoThanksTop : mNoThanksBottom;
-            if (anchor != null) ButtonNoThanks.Transform.LocalPosition = anchor.LocalPosition;
-        }
-        UserPropertiesTracker.Instance.AddScreen("YouLose");
+        bool onTop = Config.Firebase.General.UseNoThankOnTop;
+        ContinueFlow1?.SetActive(!onTop);
+        ContinueFlow2?.SetActive(onTop);
+        UserPropertiesTracker.Instance.AddScreen(VIEW_NAME);
+
         bool offer = IsShowContinue();
-        ProgressCountdown?.GameObject.SetActive(offer);
-        ButtonWatchAds?.GameObject.SetActive(offer);
-        ButtonNoThanks?.GameObject.SetActive(!offer);
+        ShowOffer(offer);
+        SetNoThanks(!offer);
         if (offer)
         {
             float duration = Config.Firebase.Ads.RevivalCountDown;
             mTimerContinue = new Timer();
             mTimerContinue.SetDuration(duration);
-            if (ProgressCountdown != null)
-            {
-                ProgressCountdown.Max = duration;
-                ProgressCountdown.Value = duration;
-            }
+            SetCountdown(ProgressCountdownFlow1, duration, duration);
+            SetCountdown(ProgressCountdownFlow2, duration, duration);
+            mSecondsShown = -1;
+            WriteSeconds(duration);
             if (mSongInfo != null) Singleton<GameMgr>.Instance.TrackingContinueImpression(mSongInfo, "you_lose");
         }
         else mTimerContinue = null;
+
+        // The beeps count the offer's seconds down and end with the fill.
+        mCountdownSound = offer && Config.Firebase.General.UseSoundCountdown && mFill != null && mFill.IsActive;
+        mLastBeep = -1;
+        BeepsPlayed = 0;
+    }
+
+    protected override void OnHide() => StopSound();
+
+    private void ShowOffer(bool offer)
+    {
+        ProgressCountdownFlow1?.GameObject.SetActive(offer);
+        ProgressCountdownFlow2?.GameObject.SetActive(offer);
+        ButtonWatchAdsFlow1?.GameObject.SetActive(offer);
+        ButtonWatchAdsFlow2?.GameObject.SetActive(offer);
+    }
+
+    private void SetNoThanks(bool shown)
+    {
+        ButtonNoThanksFlow1?.GameObject.SetActive(shown);
+        ButtonNoThanksFlow2?.GameObject.SetActive(shown);
+    }
+
+    private static void SetCountdown(ProgressBar? bar, float max, float value)
+    {
+        if (bar == null) return;
+        bar.Max = max;
+        bar.Value = value;
+    }
+
+    // Written only when the whole second changes, so a finished countdown left on screen costs nothing a frame.
+    private void WriteSeconds(float remaining)
+    {
+        int seconds = (int)MathF.Ceiling(remaining);
+        if (seconds == mSecondsShown || TextCountdown == null) return;
+        mSecondsShown = seconds;
+        TextCountdown.Value = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void StopSound()
+    {
+        mCountdownSound = false;
+        mAudio?.Stop();
     }
 
     protected override void Update()
@@ -117,12 +234,84 @@ public sealed class YouLose : View
         var timer = mTimerContinue;
         if (timer == null) return;
         timer.Update(Time.DeltaTime);
-        if (ProgressCountdown != null) ProgressCountdown.Value = timer.GetTimePercent() * ProgressCountdown.Max;
-        if (timer.JustFinished()) ButtonNoThanks?.GameObject.SetActive(true);
+        // Each bar shows (remaining ÷ duration) × its maximum: the seconds left.
+        float share = timer.GetTimePercent();
+        if (ProgressCountdownFlow1 != null) ProgressCountdownFlow1.Value = share * ProgressCountdownFlow1.Max;
+        if (ProgressCountdownFlow2 != null) ProgressCountdownFlow2.Value = share * ProgressCountdownFlow2.Max;
+        float remaining = share * timer.GetDuration();
+        WriteSeconds(remaining);
+        if (mCountdownSound && remaining > 0f)
+        {
+            // One beep as each whole second begins: 3, 2, 1.
+            int second = (int)MathF.Ceiling(remaining);
+            if (second != mLastBeep)
+            {
+                mLastBeep = second;
+                BeepsPlayed++;
+                if (mAudio != null && mAudio.Clip != null) mAudio.PlayOneShot(mAudio.Clip);
+            }
+        }
+        if (timer.JustFinished()) SetNoThanks(true);
     }
 
     /// <summary>The percent line shown.</summary>
     public string PercentText => TextPercent?.Value ?? "";
-    public bool IsContinueShown => ButtonWatchAds != null && ButtonWatchAds.GameObject.ActiveSelf;
-    public bool IsNoThanksShown => ButtonNoThanks != null && ButtonNoThanks.GameObject.ActiveSelf;
+    /// <summary>The layout in use.</summary>
+    public GameObject? ActiveFlow => ContinueFlow2 != null && ContinueFlow2.ActiveSelf ? ContinueFlow2 : ContinueFlow1;
+    /// <summary>The continue button of the layout in use is shown.</summary>
+    public bool IsContinueShown => ActiveFlow == ContinueFlow2 ? IsShown(ButtonWatchAdsFlow2) : IsShown(ButtonWatchAdsFlow1);
+    /// <summary>The decline button of the layout in use is shown.</summary>
+    public bool IsNoThanksShown => ActiveFlow == ContinueFlow2 ? IsShown(ButtonNoThanksFlow2) : IsShown(ButtonNoThanksFlow1);
+    /// <summary>Seconds the offer has left; 0 when none runs.</summary>
+    public float CountdownRemaining => mTimerContinue == null ? 0f : mTimerContinue.GetTimePercent() * mTimerContinue.GetDuration();
+    /// <summary>Countdown beeps played since the view was shown.</summary>
+    public int BeepsPlayed { get; private set; }
+
+    private static bool IsShown(Button? b) => b != null && b.GameObject.ActiveSelf;
+
+    /// <summary>
+    /// A countdown drawn as a ring of short dashes around its centre: the dashes lit from twelve o'clock clockwise
+    /// are the share of the bar's value left.
+    /// </summary>
+    public sealed class CountdownRing : Component
+    {
+        public const int SEGMENTS = 48;
+
+        public ProgressBar? Bar;
+        public Image[] Segments = [];
+
+        private int mLit = -1;
+
+        /// <summary>Builds the ring on <paramref name="parent"/> with its dashes at <paramref name="radius"/>; returns its bar.</summary>
+        public static ProgressBar Build(Transform parent, float radius)
+        {
+            var ring = parent.GameObject.AddComponent<CountdownRing>();
+            ring.Segments = new Image[SEGMENTS];
+            for (int k = 0; k < SEGMENTS; k++)
+            {
+                float angle = MathF.PI * 0.5f - k * MathF.Tau / SEGMENTS;
+                var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+                var dash = UiParts.Node("Dash" + k, parent, at, new Vector2(11f, 34f)).AddComponent<Image>();
+                dash.CornerRadius = 5.5f;
+                dash.RaycastTarget = false;
+                // The dash's long side points at the centre.
+                dash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - MathF.PI * 0.5f);
+                ring.Segments[k] = dash;
+            }
+            ring.Bar = parent.GameObject.AddComponent<ProgressBar>();
+            ring.Paint();
+            return ring.Bar;
+        }
+
+        protected override void LateUpdate() => Paint();
+
+        private void Paint()
+        {
+            float share = Bar?.Normalized ?? 0f;
+            int lit = (int)MathF.Ceiling(share * Segments.Length - 0.001f);
+            if (lit == mLit) return;
+            mLit = lit;
+            for (int k = 0; k < Segments.Length; k++) Segments[k].Color = k < lit ? Palette.Gold : Color.White.WithAlpha(0.14f);
+        }
+    }
 }

@@ -108,7 +108,8 @@ public sealed class LevelEndFlowTests : FlowTest
         GameEventMgr.SendEvent("no_thanks");
         Step();
         Assert.Equal(GameMgr.STATE.INGAME_REWARD, State);
-        Assert.Same(Game.YouWin, ViewKit.CurrentView);
+        // The decline counts as a win, and a win with a ball still to unlock opens the gift screen.
+        Assert.Same(Game.Reward, ViewKit.CurrentView);
     }
 
     [Fact]

@@ -13,9 +13,9 @@ public sealed class StartupFlowTests : StartupTest
     private static Dictionary<string, string> Served(string? gameConfig = null, string? songs = null, string? tarnSongs = null)
     {
         var values = new Dictionary<string, string>();
-        if (gameConfig != null) values[StartupDriver.KEY_GAME_CONFIG] = gameConfig;
-        if (songs != null) values[StartupDriver.KEY_SONGS] = songs;
-        if (tarnSongs != null) values[StartupDriver.KEY_TARN_SONGS] = tarnSongs;
+        if (gameConfig != null) values[Init.KEY_GAME_CONFIG] = gameConfig;
+        if (songs != null) values[Init.KEY_SONGS] = songs;
+        if (tarnSongs != null) values[Init.KEY_TARN_SONGS] = tarnSongs;
         return values;
     }
 
@@ -221,18 +221,19 @@ public sealed class StartupFlowTests : StartupTest
         Localization.Language = Localization.Japanese == language ? Localization.Korean : Localization.Japanese;
         Preferences.SetString(ProfileMgr.KEY_SETTINGS, $"{{\"Language\":\"{id}\"}}");
 
-        BootObjects.Build();
+        Init.Create();
 
         Assert.Equal(language, Localization.Language);
         Assert.False(StartupDriver.IsReady);
     }
 
     [Theory]
-    [InlineData(null, true, true)]
-    [InlineData("{\"enable_log_analytics\": ", true, true)]
-    [InlineData("{\"enable_log_analytics\": false}", false, false)]
-    [InlineData("{\"enable_log_analytics\": true}", false, true)]
-    public void The_build_settings_switch_the_service_log_and_unreadable_ones_do_not_stop_start_up(string? settings, bool errorConfig, bool serviceLog)
+    [InlineData(null, true, true, "GameInitialManager->the build settings are missing or damaged: no ad or attribution service is started")]
+    [InlineData("{\"enable_log_analytics\": ", true, true, "GameInitialManager->the build settings are missing or damaged: no ad or attribution service is started")]
+    [InlineData("{\"enable_log_analytics\": false}", false, false, null)]
+    [InlineData("{\"enable_log_analytics\": true}", false, true, "GameInitialManager->Finish Initilal all third party services")]
+    public void The_build_settings_switch_the_service_log_and_unreadable_ones_do_not_stop_start_up(string? settings, bool errorConfig,
+        bool serviceLog, string? servicesLine)
     {
         using var packaged = new TempDir();
         Directory.CreateDirectory(packaged.PathOf("Texts"));
@@ -243,10 +244,16 @@ public sealed class StartupFlowTests : StartupTest
         GameServices.UseServer(null);
 
         Launch();
+        WaitFor(() => GameInitialManager.Instance.ServicesStarted);
 
+        var manager = GameInitialManager.Instance;
+        Assert.Equal(errorConfig, manager.errorConfig);
         Assert.Equal(errorConfig, InitialSettings.ErrorConfig);
+        Assert.Equal(serviceLog, manager.IsCanShowLog);
         Assert.Equal(serviceLog, Development.Enabled);
-        Assert.Equal(serviceLog, LogLines.Contains("Init->OnRemoteConfigFetchComplete:True"));
+        var managerLines = LogLines.Where(l => l.StartsWith(GameInitialManager.LOG_PREFIX, StringComparison.Ordinal)).ToList();
+        if (servicesLine == null) Assert.Empty(managerLines);
+        else Assert.Contains(servicesLine, managerLines);
         Assert.Equal(PackagedSongIds, CatalogueIds);
         Assert.True(Profile.IsLoaded);
     }
@@ -258,7 +265,7 @@ public sealed class StartupFlowTests : StartupTest
         GameServices.UseServer(server.BaseAddress);
         int ready = 0;
         StartupDriver.Ready += () => ready++;
-        StartupDriver driver = Launch();
+        Init driver = Launch();
         Profile.AddSong(new SongInfo { ID = "imported", Category = SongCategory.All + "," + SongCategory.MySongs });
 
         driver.OnRemoteConfigFetchComplete(true);

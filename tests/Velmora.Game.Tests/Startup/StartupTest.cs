@@ -19,7 +19,7 @@ public abstract class StartupTest : LoopTest
     protected StartupTest() => ResetStartup();
 
     /// <summary>The catalogue text packaged with the game.</summary>
-    protected static string PackagedSongs => File.ReadAllText(Path.Combine(AppPaths.Packaged, StartupDriver.SongsTextPath));
+    protected static string PackagedSongs => File.ReadAllText(Path.Combine(AppPaths.Packaged, Init.SongsTextPath));
 
     /// <summary>The song identifiers of the packaged catalogue, in order.</summary>
     protected static string[] PackagedSongIds => IdsOf(PackagedSongs);
@@ -36,11 +36,11 @@ public abstract class StartupTest : LoopTest
     protected static string BuiltIn => Written(new FirebaseConfig());
 
     /// <summary>Builds the start-up objects as a scene would and runs frames until start-up is ready.</summary>
-    protected static StartupDriver Launch()
+    protected static Init Launch()
     {
-        StartupDriver driver = BootObjects.Build();
+        Init init = Init.Create();
         WaitFor(() => StartupDriver.IsReady);
-        return driver;
+        return init;
     }
 
     /// <summary>A new process on the same data folder: every static forgotten, unsaved preferences lost, files kept.</summary>

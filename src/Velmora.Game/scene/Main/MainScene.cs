@@ -10,28 +10,40 @@ using Velmora.Utils;
 namespace Velmora.Game.Scene;
 
 /// <summary>
-/// The main scene as data: the level world, the managers wired to each other, the canvas with every view and popup,
-/// the view graph (which game event shows which view) and the start-up objects.
+/// The main scene as data: the level world, the managers wired to each other, the start-up objects, the canvas with
+/// every view and popup, and the view graph (which game event shows which view).
 /// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
     /// <summary>Layer of the HUD, so that it can stay under the popups while the main views change.</summary>
     public const string HudLayer = "hud";
+    public const string SHOP_VIEW = "Shop";
+    public const string LUCKY_EVENT_VIEW = "LuckyEvent";
+    public const string FILE_BROWSER_VIEW = "FileBrowser";
+    public const string CHALLENGE_POPUP = "Challenge";
+    public const string DELETE_SONG_POPUP = "DeleteSong";
 
     /// <summary>What the last build made, for tools and tests.</summary>
     public static MainSceneParts? Parts { get; private set; }
 
     static MainScene() => SingletonRegistry.Register(static () => Parts = null);
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    /// <summary>Registers the main scene and the splash scene that leads to it.</summary>
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        SplashScene.Register();
+    }
 
-    /// <summary>Adds a driver that plays <paramref name="songId"/> from the main menu once start-up is ready.</summary>
+    /// <summary>Adds a driver that plays <paramref name="songId"/> from the main menu once start-up is ready (kept across scene loads).</summary>
     public static AutoPlayDriver AddAutoPlay(string songId, bool autoplay, int levels = 1)
     {
         using (Objects.Build())
         {
             var driver = new GameObject("AutoPlay").AddComponent<AutoPlayDriver>();
+            // Added while the splash shows, it must outlive the switch to the main scene.
+            Objects.DontDestroyOnLoad(driver.GameObject);
             driver.SongId = songId;
             driver.Autoplay = autoplay;
             driver.LevelCount = levels;
@@ -69,6 +81,10 @@ public static class MainScene
         world.ObjectMgr.ProfileMgr = profile;
         world.ObjectMgr.ChallengeMgr = challenge;
 
+        // Before the canvas: start-up wakes first, so the stored language is in use before any view shows text.
+        Init.LoadTexts();
+        var startup = Init.Create(game, world.Camera);
+
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var ui = UiParts.Fill("UI", canvas.Transform);
         // Drawn first, so the menus and results cover the HUD.
@@ -78,9 +94,21 @@ public static class MainScene
         var youWin = YouWin.Build(ui.Transform);
         var youLose = YouLose.Build(ui.Transform);
         var reward = Reward.Build(ui.Transform);
+        var settings = Settings.Build(ui.Transform);
+        var shopView = StandInScreen.Build(ui.Transform, SHOP_VIEW, "TEXT_SHOP", "shop_back");
+        var luckyEvent = StandInScreen.Build(ui.Transform, LUCKY_EVENT_VIEW, "TEXT_LUCKY_EVENT", "close_lucky_event");
+        StandInScreen.Build(ui.Transform, FILE_BROWSER_VIEW, "TEXT_FILE_BROWSER_TITLE", "close_file_browser", "TEXT_CLOSE");
+        StartupView.Build(ui.Transform);
         PopupTutorial.Build(ui.Transform);
         PopupGiveUp.Build(ui.Transform);
         PopupLoading.Build(ui.Transform);
+        StandInPopup.Build(ui.Transform, CHALLENGE_POPUP, "TEXT_CHALLENGE_SPEED_TITLE", "TEXT_CHALLENGE_SPEED_DESCRIPTION");
+        StandInPopup.Build(ui.Transform, DELETE_SONG_POPUP, "TEXT_DELETE_SONG_TITLE", "TEXT_DELETE_SONG_MESSAGE", "TEXT_DELETE", "delete_song",
+            "TEXT_CANCEL");
+        PopupLanguage.Build(ui.Transform);
+        PopupRate.Build(ui.Transform);
+        NoDiamondStandIn.Build(ui.Transform);
+        NewBallStandIn.Build(ui.Transform);
 
         game.MainCamera = world.Camera;
         game.UICamera = ui.Transform;
@@ -97,29 +125,48 @@ public static class MainScene
         game.YouWin = youWin;
         game.YouLose = youLose;
         game.Reward = reward;
+        game.Shop = shopView;
+        game.Settings = settings;
+        game.LuckyEvent = luckyEvent;
 
         ViewKit.Graph = BuildGraph();
+        startup.MainGraph = ViewKit.Graph;
 
-        var startup = BootObjects.Build();
-        var wiring = new GameObject("MainSceneStart").AddComponent<MainSceneStart>();
-        wiring.Game = game;
+        new GameObject("MainSceneStart").AddComponent<MainSceneStart>();
 
         Parts = new MainSceneParts(world, game, canvas, startup);
     }
 
-    /// <summary>Which game event shows which view.</summary>
+    /// <summary>
+    /// Which game event shows which view. Start-up shows its own view until "init_completed"; every way home hides
+    /// the HUD and the popups; a level loads behind the loading view and plays under the HUD; each end of a level
+    /// shows the screen its flow ends in.
+    /// </summary>
     public static ViewGraph BuildGraph()
     {
-        var graph = new ViewGraph { StartView = MainMenu.VIEW_NAME };
+        var graph = new ViewGraph { StartView = StartupView.VIEW_NAME };
         foreach (var name in new[] { "init_completed", "home", "home_finish", "home_loading" })
             graph.On(name).HideAllPopups().Hide(Ingame.VIEW_NAME).Show(MainMenu.VIEW_NAME);
         foreach (var name in new[] { "select_song", "retry", "reload", "continue_completed" })
-            graph.On(name).Hide(Ingame.VIEW_NAME).Show(Loading.VIEW_NAME);
+            graph.On(name).HideAllPopups().Hide(Ingame.VIEW_NAME).Show(Loading.VIEW_NAME);
         graph.On("start_game").Hide(Loading.VIEW_NAME).Show(Ingame.VIEW_NAME);
-        foreach (var name in new[] { "you_win", "no_thank_result", "no_thank_reward", "next_reward", "use_reward" })
+        foreach (var name in new[] { "you_win", "no_thank_result", "next_reward", "use_reward" })
             graph.On(name).Hide(Ingame.VIEW_NAME).Show(YouWin.VIEW_NAME);
+        // Declining the continue of an endless replay counts as a win, which has already shown the gift screen or the
+        // result by the time this event comes: only the lose view has to go.
+        graph.On("no_thank_reward").Hide(Ingame.VIEW_NAME).Hide(YouLose.VIEW_NAME);
         graph.On("you_lose").Hide(Ingame.VIEW_NAME).Show(YouLose.VIEW_NAME);
         graph.On("check_reward").Hide(Ingame.VIEW_NAME).Show(Reward.VIEW_NAME);
+
+        graph.On(MainMenu.EVENT_SETTINGS).Show(Settings.VIEW_NAME);
+        graph.On(Settings.EVENT_BACK).HideAllPopups().Show(MainMenu.VIEW_NAME);
+        graph.On(MainMenu.EVENT_SHOP).Show(SHOP_VIEW);
+        graph.On("shop_back").HideAllPopups().Show(MainMenu.VIEW_NAME);
+        graph.On(MainMenu.EVENT_LUCKY_EVENT).Show(LUCKY_EVENT_VIEW);
+        graph.On("close_lucky_event").HideAllPopups().Show(MainMenu.VIEW_NAME);
+        graph.On("show_import_song").Show(FILE_BROWSER_VIEW);
+        graph.On("close_file_browser").Show(MainMenu.VIEW_NAME);
+        graph.On("show_delete_song").ShowPopup(DELETE_SONG_POPUP);
         return graph;
     }
 
@@ -136,4 +183,4 @@ public static class MainScene
 }
 
 /// <summary>The main objects of a built main scene.</summary>
-public sealed record MainSceneParts(LevelWorld World, GameMgr Game, Canvas Canvas, StartupDriver Startup);
+public sealed record MainSceneParts(LevelWorld World, GameMgr Game, Canvas Canvas, Init Startup);
