@@ -247,9 +247,9 @@ public static class SplashArt
                 {
                     float nz = MathF.Sqrt(MathF.Max(0f, 1f - rr));
                     float lit = MathF.Max(0f, Vector3.Dot(new Vector3(nx, ny, nz), light));
-                    float spec = MathF.Pow(lit, 24f);
+                    float specular = MathF.Pow(lit, 24f);
                     Color body = Color.Lerp(look.Ball * 0.35f, look.Ball, 0.25f + 0.75f * lit);
-                    body = Color.Lerp(body, Color.White, spec * 0.85f);
+                    body = Color.Lerp(body, Color.White, specular * 0.85f);
                     col = Blend(col, body.WithAlpha(edge));
                 }
                 tex.SetPixel(x, y, col);
