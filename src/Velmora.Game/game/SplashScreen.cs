@@ -34,6 +34,9 @@ public sealed class SplashScreen : Component
     /// <summary>The artwork shown before the switch date.</summary>
     public GameObject? ArtworkSecond;
 
+    /// <summary>Work the main scene needs done before it comes in, running in the background meanwhile; none for no such work.</summary>
+    public Task? Preload;
+
     public STATE mState = STATE.NONE;
     public readonly Timer mTimer = new();
     /// <summary>The main scene's load, held back until the splash lets it in.</summary>
@@ -69,12 +72,15 @@ public sealed class SplashScreen : Component
         SetState(STATE.NONE);
     }
 
-    /// <summary>Starts loading the main scene with activation held back and waits, frame by frame, until it is ready.</summary>
+    /// <summary>
+    /// Starts loading the main scene with activation held back and waits, frame by frame, until it is ready: loaded,
+    /// and its background work (<see cref="Preload"/>) done, whatever that work's outcome.
+    /// </summary>
     public IEnumerator LoadScene()
     {
         mAsync = SceneManager.LoadAsync(SCENE_MAIN);
         mAsync.AllowActivation = false;
-        while (mAsync.Progress < READY_PROGRESS) yield return null;
+        while (mAsync.Progress < READY_PROGRESS || Preload is { IsCompleted: false }) yield return null;
         if (mState == STATE.INIT_SCENE) SetState(STATE.WAITING);
     }
 }

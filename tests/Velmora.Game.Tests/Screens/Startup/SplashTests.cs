@@ -17,8 +17,10 @@ public sealed class SplashTests : FlowTest
     [Theory]
     [InlineData(0.5f, 2.0)]
     [InlineData(5f, 5.0)]
-    public void The_splash_stays_two_seconds_and_until_the_main_scene_is_ready(float mainReadyAfter, double expected)
+    public async Task The_splash_stays_two_seconds_and_until_the_main_scene_is_ready(float mainReadyAfter, double expected)
     {
+        // The background preparation done beforehand: the scene's own load alone decides when it is ready.
+        await MainScenePreload.Start().WaitAsync(TimeSpan.FromSeconds(30));
         SceneManager.SimulatedLoadSeconds = mainReadyAfter;
         StartSplash();
 
@@ -31,8 +33,9 @@ public sealed class SplashTests : FlowTest
     }
 
     [Fact]
-    public void While_the_main_scene_loads_the_splash_waits_and_the_view_kit_names_it()
+    public async Task While_the_main_scene_loads_the_splash_waits_and_the_view_kit_names_it()
     {
+        await MainScenePreload.Start().WaitAsync(TimeSpan.FromSeconds(30));
         SceneManager.SimulatedLoadSeconds = 0.5f;
         StartSplash();
         Step(3);
@@ -44,6 +47,23 @@ public sealed class SplashTests : FlowTest
         StepUntil(() => splash.mState == SplashScreen.STATE.WAITING, maxFrames: 60);
         Assert.Equal(SplashScene.Name, SceneManager.ActiveSceneName);
         Assert.False(splash.mAsync.AllowActivation);
+    }
+
+    [Fact]
+    public void The_main_scene_waits_for_its_background_preparation()
+    {
+        SceneManager.SimulatedLoadSeconds = 0.1f;
+        StartSplash();
+        var preparation = new TaskCompletionSource();
+        SplashScene.Splash!.Preload = preparation.Task;
+
+        Step(180);
+        Assert.Equal(SplashScreen.STATE.INIT_SCENE, SplashScene.Splash.mState);
+        Assert.Equal(SplashScene.Name, SceneManager.ActiveSceneName);
+
+        preparation.SetResult();
+        int frames = StepUntil(() => SceneManager.ActiveSceneName == MainScene.Name, maxFrames: 10);
+        Assert.InRange(frames, 1, 3);
     }
 
     public static TheoryData<DateTime, bool> Dates => new()
