@@ -82,7 +82,6 @@ public static class Program
         var server = ContentServerChoice.Apply(options);
         try
         {
-            PreviewScene.Register();
             // The main scene builds its own start-up objects.
             MainScene.Register();
             StatusFile.Provider = MainSceneStatus.Fill;
