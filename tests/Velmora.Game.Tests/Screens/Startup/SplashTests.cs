@@ -8,19 +8,21 @@ namespace Velmora.Game.Tests.Screens.Startup;
 /// <summary>The splash scene: how long it stays, which artwork it shows, and that it hands over to the main scene.</summary>
 public sealed class SplashTests : FlowTest
 {
-    private static void StartSplash()
+    // The preparation runs on worker threads in real time while the frames here are simulated: the tests that are
+    // about the scene load take it as done, so a busy machine cannot hold the splash back.
+    private static void StartSplash(bool preparationDone = true)
     {
         MainScene.Register();
         SceneManager.Load(SplashScene.Name);
+        if (preparationDone) SplashScene.Splash!.Preload = Task.CompletedTask;
     }
 
     [Theory]
     [InlineData(0.5f, 2.0)]
     [InlineData(5f, 5.0)]
-    public async Task The_splash_stays_two_seconds_and_until_the_main_scene_is_ready(float mainReadyAfter, double expected)
+    public void The_splash_stays_two_seconds_and_until_the_main_scene_is_ready(float mainReadyAfter, double expected)
     {
         // The background preparation done beforehand: the scene's own load alone decides when it is ready.
-        await MainScenePreload.Start().WaitAsync(TimeSpan.FromSeconds(30));
         SceneManager.SimulatedLoadSeconds = mainReadyAfter;
         StartSplash();
 
@@ -33,9 +35,8 @@ public sealed class SplashTests : FlowTest
     }
 
     [Fact]
-    public async Task While_the_main_scene_loads_the_splash_waits_and_the_view_kit_names_it()
+    public void While_the_main_scene_loads_the_splash_waits_and_the_view_kit_names_it()
     {
-        await MainScenePreload.Start().WaitAsync(TimeSpan.FromSeconds(30));
         SceneManager.SimulatedLoadSeconds = 0.5f;
         StartSplash();
         Step(3);
@@ -53,7 +54,7 @@ public sealed class SplashTests : FlowTest
     public void The_main_scene_waits_for_its_background_preparation()
     {
         SceneManager.SimulatedLoadSeconds = 0.1f;
-        StartSplash();
+        StartSplash(preparationDone: false);
         var preparation = new TaskCompletionSource();
         SplashScene.Splash!.Preload = preparation.Task;
 
