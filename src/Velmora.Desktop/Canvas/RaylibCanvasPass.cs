@@ -190,6 +190,7 @@ public sealed class RaylibCanvasPass : ICanvasPass, IDisposable
             CanvasShapes.Pie(texture, in c);
             return;
         }
+        QuadMode();
         var d = c.Dest;
         var source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
         var tint = RaylibColors.From(c.Color);
@@ -215,6 +216,7 @@ public sealed class RaylibCanvasPass : ICanvasPass, IDisposable
         var tint = RaylibColors.From(c.Color);
         float pad = RaylibGlyphRasterizer.Padding;
 
+        QuadMode();
         var run = new GlyphRun(family, c.Text, size);
         while (run.MoveNext())
         {
@@ -235,6 +237,15 @@ public sealed class RaylibCanvasPass : ICanvasPass, IDisposable
             Glyph(sheet, source, topLeft, w, h, in c, tint);
             if (src.FauxBold) Glyph(sheet, source, topLeft + new Vector2(MathF.Max(0.6f, size * FauxBoldEm), 0f), w, h, in c, tint);
         }
+    }
+
+    // raylib's textured quads set their texture before their mode, and rlgl gives a draw whose mode changes the default
+    // texture: after a triangle shape on the same texture, the first quad would come out solid white. Leaving the batch
+    // in quad mode first makes the texture call start the draw.
+    private static void QuadMode()
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     private static void Glyph(Raylib_cs.Texture2D sheet, Rectangle source, Vector2 topLeft, float w, float h, in UiDrawCommand c, Raylib_cs.Color tint)

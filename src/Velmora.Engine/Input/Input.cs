@@ -52,7 +52,10 @@ public static class Input
     public static Vector2 PointerDelta { get; private set; }
     /// <summary>Number of touches: 1 while the pointer is held (or went down this frame), else 0.</summary>
     public static int TouchCount => PointerHeld || PointerDown ? 1 : 0;
-    public static bool BackKeyDown { get; private set; }
+    /// <summary>The back key went down this frame, whether or not the pointer is blocked.</summary>
+    public static bool RawBackKeyDown { get; private set; }
+    /// <summary>The back key went down this frame; reads false while the pointer is blocked, so nothing under a full-screen ad reacts.</summary>
+    public static bool BackKeyDown => RawBackKeyDown && !PointerBlocked;
     /// <summary>Mouse-wheel notches this frame (0 while the pointer is blocked).</summary>
     public static float ScrollDelta { get; private set; }
     public static bool MultiTouchEnabled { get; set; }
@@ -71,7 +74,7 @@ public static class Input
         RawPointerHeld = sFrame.Held;
         RawPointerPosition = sFrame.Position;
         PointerDelta = sFrame.Held && sPrevHeld && !PointerBlocked ? sFrame.Position - sPrevPosition : Vector2.Zero;
-        BackKeyDown = sFrame.BackPressed;
+        RawBackKeyDown = sFrame.BackPressed;
         ScrollDelta = PointerBlocked ? 0 : sFrame.ScrollDelta;
         sPrevHeld = sFrame.Held;
         sPrevPosition = sFrame.Position;
@@ -80,7 +83,7 @@ public static class Input
     internal static void Reset()
     {
         Source = null;
-        RawPointerDown = RawPointerUp = RawPointerHeld = BackKeyDown = PointerBlocked = MultiTouchEnabled = false;
+        RawPointerDown = RawPointerUp = RawPointerHeld = RawBackKeyDown = PointerBlocked = MultiTouchEnabled = false;
         RawPointerPosition = PointerDelta = sPrevPosition = Vector2.Zero;
         ScrollDelta = 0;
         sPrevHeld = false;
