@@ -29,8 +29,14 @@ internal static class ContentServerChoice
         string root = Path.Combine(AppPaths.Packaged, "server");
         try
         {
-            ContentServerHost host = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = root, Port = 0 }).GetAwaiter().GetResult();
-            EngineLog.Info($"content server: embedded at {host.BaseAddress}, serving {root}");
+            ContentServerHost host = ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                ContentRoot = root,
+                Port = 0,
+                RemoteConfigOverridePath = options.RemoteConfig,
+            }).GetAwaiter().GetResult();
+            EngineLog.Info($"content server: embedded at {host.BaseAddress}, serving {root}"
+                + (options.RemoteConfig != null ? $" with the remote values of {options.RemoteConfig} laid over" : ""));
             GameServices.UseServer(host.BaseAddress);
             return host;
         }

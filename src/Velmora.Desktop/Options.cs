@@ -23,6 +23,8 @@ public sealed record Options
     public string? Status { get; init; }
     /// <summary>Song and configuration server address, or "off".</summary>
     public string? ContentServer { get; init; }
+    /// <summary>JSON file whose members the embedded server lays over the remote configuration it serves, or null.</summary>
+    public string? RemoteConfig { get; init; }
     /// <summary>Audio file to run the onset analysis on.</summary>
     public string? Analyze { get; init; }
     /// <summary>No frame-rate cap, for benchmarks.</summary>
@@ -33,6 +35,8 @@ public sealed record Options
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>A developer console command to run; its text is printed and the program exits.</summary>
+    public string? Gm { get; init; }
 
     /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
     public string? FirstUnavailable()

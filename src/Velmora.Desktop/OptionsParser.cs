@@ -20,7 +20,9 @@ public static class OptionsParser
         "  --report FILE             write a JSON report at exit\n" +
         "  --status FILE             keep a one-line JSON status up to date\n" +
         "  --content-server URL|off  song and configuration server\n" +
+        "  --remote-config FILE      the embedded server serves these remote values over its own\n" +
         "  --analyze FILE            print the onsets of an audio file and exit\n" +
+        "  --gm COMMAND              run a developer console command, print its text and exit\n" +
         "  --bench                   no frame-rate cap\n" +
         "  --msaa                    multi-sample anti-aliasing\n" +
         "  --size WxH                window size in pixels (default 540x960)";
@@ -95,6 +97,10 @@ public static class OptionsParser
                     o = o with { Width = w, Height = h };
                     break;
                 }
+                case "--gm":
+                    if (!TakeValue(args, ref i, out var command, out error)) return false;
+                    o = o with { Gm = command };
+                    break;
                 case "--content-server":
                 {
                     if (!TakeValue(args, ref i, out var url, out error)) return false;
@@ -104,6 +110,17 @@ public static class OptionsParser
                         return false;
                     }
                     o = o with { ContentServer = url };
+                    break;
+                }
+                case "--remote-config":
+                {
+                    if (!TakeValue(args, ref i, out var overlay, out error)) return false;
+                    if (!File.Exists(overlay))
+                    {
+                        error = $"--remote-config: no such file '{overlay}'";
+                        return false;
+                    }
+                    o = o with { RemoteConfig = Path.GetFullPath(overlay) };
                     break;
                 }
                 case "--analyze":
@@ -121,6 +138,11 @@ public static class OptionsParser
                     error = arg.StartsWith('-') ? $"unknown option '{arg}' (try --help)" : $"unexpected argument '{arg}' (try --help)";
                     return false;
             }
+        }
+        if (o.RemoteConfig != null && o.ContentServer != null)
+        {
+            error = "--remote-config changes what the embedded server serves; it cannot go with --content-server";
+            return false;
         }
         options = o;
         return true;

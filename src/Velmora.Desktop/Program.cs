@@ -49,7 +49,7 @@ public static class Program
             EngineLog.Sink = log.Write;
             try
             {
-                return Run(options, dataDir);
+                return options.Gm != null ? RunGm(options.Gm) : Run(options, dataDir);
             }
             catch (Exception e)
             {
@@ -64,27 +64,41 @@ public static class Program
         }
     }
 
+    // One console command, without the game: its text goes to standard output (a bad command's to standard error).
+    private static int RunGm(string command)
+    {
+        bool ran = Velmora.Game.DevTools.GMCommand.TryRun(command, out string text);
+        (ran ? Console.Out : Console.Error).WriteLine(text);
+        return ran ? 0 : UsageError;
+    }
+
     private static int Run(Options options, string dataDir)
     {
         EngineLog.Info($"velmora starting: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data {dataDir}");
         if (options.Seed is int seed) GameRandom.Seed(seed);
+        // The embedded server starts on a worker while the window opens: each is a good share of the time to the first frame.
+        var serverStart = Task.Run(() => ContentServerChoice.Apply(options));
 
         if (options.Headless) HeadlessHost.Prepare(options);
         else if (!WindowHost.Prepare(options))
         {
             Console.Error.WriteLine("velmora: could not open a window (is there a display? try --headless)");
+            ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
             return 1;
         }
+        if (!options.Headless) Velmora.Game.Services.Clipboard.SystemBackend = text => Raylib_cs.Raylib.SetClipboardText(text);
 
         var audio = AudioBackends.Open(options);
         AudioSystem.Backend = audio;
         using var session = new HostSession(options);
-        var server = ContentServerChoice.Apply(options);
+        var server = serverStart.GetAwaiter().GetResult();
         try
         {
             // The main scene builds its own start-up objects.
             MainScene.Register();
             StatusFile.Provider = MainSceneStatus.Fill;
+            // The messaging stand-in makes this run's registration token, as the phone's service would.
+            Velmora.Game.Services.CloudMessaging.MakesTokens = true;
             if (options.PlaySong != null)
             {
                 var play = new PlayRequest(options.PlaySong, session.Loads);
@@ -97,6 +111,8 @@ public static class Program
                 session.Levels = () => driver.Levels;
                 if (options.Autoplay) session.QuitWhenDone = () => driver.IsOver;
             }
+            // Without a song to play, --autoplay only lends the basket a steering hand: the menus stay the player's.
+            else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = true;
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally

@@ -5,8 +5,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Keeps one JSON line up to date for scripts that drive the window:
-/// {"view":…,"popups":[…],"levelState":…,"window":{"w":…,"h":…},"frame":…}.
-/// The file is rewritten (temporary file, then rename) only when the view, the popups, the level state or the window size change;
+/// {"view":…,"popups":[…],"levelState":…, the provider's further facts, "buttons":{name:[x,y]}, "window":{"w":…,"h":…},"frame":…}.
+/// The file is rewritten (temporary file, then rename) only when one of these changes;
 /// "frame" is the frame at which that happened.
 /// </summary>
 public sealed class StatusFile
@@ -50,6 +50,29 @@ public sealed class StatusFile
             foreach (var p in s.Popups) json.WriteStringValue(p);
             json.WriteEndArray();
             if (s.LevelState != null) json.WriteString("levelState", s.LevelState); else json.WriteNull("levelState");
+            foreach (var extra in s.Extras)
+            {
+                switch (extra.Kind)
+                {
+                    case StatusExtraKind.Number: json.WriteNumber(extra.Name, extra.Number); break;
+                    case StatusExtraKind.Flag: json.WriteBoolean(extra.Name, extra.Number != 0); break;
+                    default:
+                        if (extra.Text != null) json.WriteString(extra.Name, extra.Text); else json.WriteNull(extra.Name);
+                        break;
+                }
+            }
+            if (s.Buttons.Count > 0)
+            {
+                json.WriteStartObject("buttons");
+                foreach (var b in s.Buttons)
+                {
+                    json.WriteStartArray(b.Name);
+                    json.WriteNumberValue(b.X);
+                    json.WriteNumberValue(b.Y);
+                    json.WriteEndArray();
+                }
+                json.WriteEndObject();
+            }
             json.WriteStartObject("window");
             json.WriteNumber("w", w);
             json.WriteNumber("h", h);

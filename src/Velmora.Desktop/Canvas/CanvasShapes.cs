@@ -8,7 +8,7 @@ namespace Velmora.Desktop;
 /// <summary>
 /// The canvas shapes raylib has no single call for, drawn as triangles through rlgl: rectangles that are rounded and
 /// shaded top to bottom or turned, rounded outlines (inside the rectangle, as raylib's square outline), and the pie
-/// of a radially filled sprite. Points are built unturned in window pixels, then turned about the pivot.
+/// of a radially filled sprite (textured, so a ring sprite shows as its arc). Points are built unturned in window pixels, then turned about the pivot.
 /// </summary>
 internal static class CanvasShapes
 {
@@ -158,12 +158,17 @@ internal static class CanvasShapes
             (byte)(top.B + (bottom.B - top.B) * t + 0.5f), (byte)(top.A + (bottom.A - top.A) * t + 0.5f));
     }
 
-    private static void Begin(int vertices, in WhiteTexel white)
+    private static void Begin(int vertices, in WhiteTexel texture)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(white.Texture);
+        // rlgl keeps one texture and one mode per batched draw: a change of mode in rlBegin starts a draw on its default
+        // (white) texture, so a sprite's pie came out solid; a change of texture in rlSetTexture starts a draw whose
+        // mode it leaves as it was. Texture, mode, texture again: whichever call started the draw, it ends up with our
+        // mode and our texture.
+        Rlgl.SetTexture(texture.Texture);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.TexCoord2f(white.Uv.X, white.Uv.Y);
+        Rlgl.SetTexture(texture.Texture);
+        Rlgl.TexCoord2f(texture.Uv.X, texture.Uv.Y);
     }
 
     private static void End()

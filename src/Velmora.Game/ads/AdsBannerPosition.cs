@@ -3,6 +3,6 @@ namespace Velmora.Utils;
 /// <summary>Where a banner sits on the screen.</summary>
 public enum AdsBannerPosition
 {
-    TOP = 0,
-    BOTTOM = 1,
+    TOP = 1,
+    BOTTOM = 2,
 }

@@ -28,4 +28,18 @@ public class InitialSettingData
     public string tarn_app_key = "";
     /// <summary>Address of the studio's web site; the privacy and terms pages are paths below it.</summary>
     public string site_url = "https://velmora.example/";
+    // The desktop's simulated ad networks: chance a load finds an ad, seconds a load takes, chance a load
+    // fails and chance a loaded ad fails to show; then the length of their full-screen ads.
+    public float ads_ironsource_fill_rate = 1f;
+    public float ads_ironsource_load_seconds = 1.5f;
+    public float ads_ironsource_load_failure_rate = 0f;
+    public float ads_ironsource_show_failure_rate = 0f;
+    public float ads_second_fill_rate = 1f;
+    public float ads_second_load_seconds = 2f;
+    public float ads_second_load_failure_rate = 0f;
+    public float ads_second_show_failure_rate = 0f;
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public float ads_interstitial_close_seconds = 3f;
+    /// <summary>Length of a rewarded video in seconds.</summary>
+    public float ads_rewarded_video_seconds = 6f;
 }

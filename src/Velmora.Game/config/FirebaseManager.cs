@@ -224,7 +224,9 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     private void Record(string name, Parameter[] parameters)
     {
         if (!isFirebaseAnalyticInitSuccess) return;
-        mLoggedEvents.Add(new LoggedEvent(name, (Parameter[])parameters.Clone()));
+        var logged = new LoggedEvent(name, (Parameter[])parameters.Clone());
+        mLoggedEvents.Add(logged);
+        FirebaseAnalytics.LogEvent(logged.Name, logged.Parameters);
     }
 
     private static object AsParameterValue(object? value) => value switch

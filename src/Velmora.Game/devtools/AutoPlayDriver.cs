@@ -2,6 +2,7 @@ using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Level;
+using Velmora.Game.Services.Ads;
 using Velmora.Game.Songs;
 using Velmora.Game.UI;
 using Velmora.Utils;
@@ -78,6 +79,12 @@ public sealed class AutoPlayDriver : Component
         if (!mStarted)
         {
             if (StartupDriver.IsReady && Singleton<GameMgr>.HasInstance) Begin();
+            return;
+        }
+        if (AdNetworkHost.IsShowingAd)
+        {
+            // A driven run closes an interstitial as soon as it may, as a tester would; a player closes their own.
+            if (Autoplay && AdNetworkHost.Instance.Current is { Kind: AdShowKind.Interstitial, CanClose: true } show) show.Close();
             return;
         }
         var game = mGame!;

@@ -78,14 +78,15 @@ public sealed class GameInitialManager : Singleton<GameInitialManager>
         ShowLog("Finish Initilal all third party services");
     }
 
-    // The desktop ad helper has no network to start: it only has to be there. The app key is never logged.
+    // The app key goes to the ad helper and is never logged.
     private void StartAds()
     {
-        bool present = AdHelper.Exists;
-        bool keyed = !string.IsNullOrEmpty(initSettingData.ironsrc_android_key);
-        ShowLog(present
-            ? "AdHelper ready (" + (keyed ? "app key set" : "no app key") + ")"
-            : "no AdHelper in this scene: ads are not shown");
+        if (!AdHelper.Exists)
+        {
+            ShowLog("no AdHelper in this scene: ads are not shown");
+            return;
+        }
+        AdHelper.Instance!.Initialize(initSettingData.ironsrc_android_key, Velmora.Game.Analytics.UserPropertiesTracker.Instance);
     }
 
     // No attribution service exists on the desktop yet.

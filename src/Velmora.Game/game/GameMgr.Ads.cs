@@ -24,15 +24,15 @@ public partial class GameMgr
     /// <summary>The ball the pending video unlocks.</summary>
     public string mCurrentRewardBallId = "";
 
-    /// <summary>Interstitials shown through the second ad network (the desktop has none; counted only).</summary>
-    public int SecondNetworkInterstitials { get; private set; }
-
     private static AdHelper? Ads => AdHelper.Exists ? AdHelper.Instance : null;
+    // Reached only for the share of requests it takes; made on first use when the scene has none.
+    private static SecondAdNetwork SecondNetwork => Singleton<SecondAdNetwork>.Instance;
 
     // ---- rewarded actions ----
 
     public void ShowRewardVideoForContinue() => Guard(nameof(ShowRewardVideoForContinue), () =>
     {
+        Development.Log("GameMgr: continue asked for at note " + (ObjectMgr?.mCurrentNoteIndex ?? 0), LogLevel.Information);
         mCurrentRewardType = RewardType.Continue;
         ShowRewardVideo();
     });
@@ -97,51 +97,20 @@ public partial class GameMgr
         GrantUnlockSong();
     }
 
-    /// <summary>Unlocks a ball skin in the profile (the shop screen is not part of this build).</summary>
-    public void UnlockBallById(string ballId)
-    {
-        Profile.UnlockShopBall(Balls.GetBallIndexById(ballId));
-    }
-
-    /// <summary>Opens the gift: a random locked ball, free or after a video.</summary>
-    public void OpenReward() => Guard(nameof(OpenReward), () =>
-    {
-        mIsRewardOpen = true;
-        ShowRewardVideoForUnlockBall(Balls.GetRandomUnlockBallId());
-    });
-
-    /// <summary>Plays on with the ball just unlocked.</summary>
-    public void UseReward() => Guard(nameof(UseReward), () =>
-    {
-        Profile.BallID = mCurrentRewardBallId;
-        ObjectMgr?.RefreshSkin();
-        NextReward();
-        TrackingButtonClick("Use Reward");
-    });
-
-    /// <summary>Leaves the gift screen for the result: fills the win view as the result state does; the state stays.</summary>
-    public void NextReward() => Guard(nameof(NextReward), () =>
-    {
-        var song = CurrentSongOrNull();
-        YouWin?.SetInfo(mSongIndex, song?.Name ?? "", mScore, Stars, mDiamondReward, Songs.GetSuggestSongs(mSongIndex));
-        if (song != null) TrackingSongResult(song, PercentWhole, mScore);
-        if (Basket != null)
-        {
-            Basket.GameObject.SetActive(true);
-            Basket.SetStateWin();
-        }
-        if (Config.Firebase.Ads.FreeFSWhenUnlockBall && !mIsRewardOpen) ShowInterstitial();
-        Profile.FirstLaunch = false;
-    });
-
     // ---- advertising ----
 
-    /// <summary>Plays a rewarded video for <see cref="mCurrentRewardType"/>, or tells the player none is ready.</summary>
+    /// <summary>
+    /// Plays a rewarded video for <see cref="mCurrentRewardType"/>: a share of <c>GameDifficult</c> percent goes to
+    /// the second network when it has one ready, the rest to the ad helper; with none ready the player is told.
+    /// </summary>
     public void ShowRewardVideo()
     {
-        // The draw that picks the second ad network; it never has a video ready on the desktop, so every request
-        // goes on to the helper. The draw stays so that a seeded run draws the same numbers as with that network.
-        GameRandom.Range(0, 100);
+        int a = GameRandom.Range(0, 100);
+        if (a < Working.Difficult.GameDifficult && SecondNetwork.RewardVideoAvailable())
+        {
+            SecondNetwork.ShowRewardVideo(mCurrentRewardType, OnRewardVideoWatched, OnRewardVideoFailed);
+            return;
+        }
         var ads = Ads;
         if (ads != null && ads.RewardVideoAvailable)
         {
@@ -156,7 +125,10 @@ public partial class GameMgr
     {
         switch (mCurrentRewardType)
         {
-            case RewardType.Continue: Continue(); break;
+            case RewardType.Continue:
+                Continue();
+                Development.Log("GameMgr: the level goes on from note " + mNoteStartIndex, LogLevel.Information);
+                break;
             case RewardType.UnlockBall:
                 Reward?.OpenReward(Balls.GetBallTemplate(mCurrentRewardBallId));
                 UnlockBallById(mCurrentRewardBallId);
@@ -167,13 +139,16 @@ public partial class GameMgr
                 int multiply = Config.Firebase.Diamond.Multiply;
                 Profile.AddDiamond(mDiamondReward * (multiply - 1));
                 YouWin?.SetDiamondTarget(mDiamondReward * multiply);
+                Development.Log("GameMgr: " + mDiamondReward + " diamonds multiplied by " + multiply + ", "
+                    + mDiamondReward * (multiply - 1) + " added", LogLevel.Information);
                 break;
             case RewardType.ImportSong:
                 Profile.ImportSongFree = true;
                 GameEventMgr.SendEvent("show_import_song");
                 break;
             case RewardType.AddKeys:
-                Development.Log("GameMgr: no lucky event in this build; the keys are not added", LogLevel.Information);
+                var lucky = LuckyEvent as Velmora.Game.Profile.LuckyEvent ?? Objects.FindObjectOfType<Velmora.Game.Profile.LuckyEvent>();
+                lucky?.AddKeys();
                 break;
         }
         mIsWatchedRV = true;
@@ -220,7 +195,8 @@ public partial class GameMgr
         }
         if (a < Config.Firebase.Difficult.GameDifficult)
         {
-            SecondNetworkInterstitials++;
+            // The second network reports nothing back, so the timer restarts as the ad is asked for.
+            SecondNetwork.ShowInterstitial();
             ResetAdsTimer();
             return;
         }
@@ -243,6 +219,21 @@ public partial class GameMgr
     }
 
     public void IncreaseDeadCountAds() => mAdsNumDead += 1;
+
+    private Action<string>? mProfileLoadedListener;
+
+    // The stored profile is read only when start-up completes, after the scene has started; until then every
+    // launch looks like the first. The first-launch grace is decided again once the real profile is in.
+    private void DecideFirstLaunchGraceOnceLoaded()
+    {
+        mProfileLoadedListener = name =>
+        {
+            if (name != Velmora.Game.Init.EVENT_INIT_COMPLETED) return;
+            ViewKit.RemoveListener(mProfileLoadedListener!);
+            if (!IsDestroyed) mFirstTimeDeadCount = Profile.FirstLaunch ? 0 : 9999;
+        };
+        ViewKit.AddListener(mProfileLoadedListener);
+    }
 
     /// <summary>Asks for the menu banner.</summary>
     public void ShowBanner() => Ads?.ShowBannerAds(RewardType.Ruby, AdsBannerPosition.BOTTOM, OnBannerWatched, OnBannerFailed);

@@ -1,10 +1,16 @@
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
+using Velmora.Game.Services;
+using Velmora.Utils;
 
 namespace Velmora.Game;
 
-/// <summary>The controller's analytics: song, button, challenge and lucky-event events.</summary>
+/// <summary>
+/// The controller's analytics: song, button, challenge and lucky-event events. Parameters go in the order the
+/// catalogue gives them (a map keeps its insertion order); counts, indexes, scores and whole seconds are 32-bit
+/// integers, the rest texts. With the content delivery service in use, the song milestones are reported to it too.
+/// </summary>
 public partial class GameMgr
 {
     private const ANALYTIC_MODULE MODULE = ANALYTIC_MODULE.ALL_EXCLUDE_APPSFLYER;
@@ -27,6 +33,14 @@ public partial class GameMgr
 
     private string ChallengeType => Challenge.GetChallengeType();
 
+    // Milestones for the content delivery service, only while it is in use; a failure there never reaches the game.
+    private static void ReportToTarn(Action<TarnService> report)
+    {
+        if (!Config.Firebase.General.UseTarn) return;
+        try { report(TarnService.Instance); }
+        catch (Exception e) { Development.Log("GameMgr: content delivery report failed: " + e.Message, LogLevel.Warning); }
+    }
+
     private void HandOverSessionDuration()
     {
         UserPropertiesTracker.Instance.AddSessionDuration((int)mSessionDuration);
@@ -41,6 +55,7 @@ public partial class GameMgr
         p["screen"] = mSongLocation;
         p["type"] = ChallengeType;
         Log("song_start", p);
+        ReportToTarn(service => service.SendEventSongRequest(song.ID));
         mSongLoadingTime = Clock.UtcNow;
     }
 
@@ -49,6 +64,7 @@ public partial class GameMgr
         var p = SongParameters(song);
         p["loading_time"] = (int)(Clock.UtcNow - mSongLoadingTime).TotalSeconds;
         Log("song_ap", p);
+        ReportToTarn(service => service.SendEventSongStart(song.ID, (int)p["level"], (string)p["unlock"]));
     }
 
     private Dictionary<string, object> ResultParameters(SongInfo song, int process, int score)
@@ -70,6 +86,7 @@ public partial class GameMgr
         p["note_playtime"] = (int)mTrackingNoteData.timeAppear;
         p["type"] = ChallengeType;
         Log("song_result", p);
+        ReportToTarn(service => service.SendEventSongResult(song.ID, (int)p["level"], (string)p["unlock"], (int)p["play_time"]));
     }
 
     public void TrackingSongFail(SongInfo song, int process, int score)
@@ -80,6 +97,7 @@ public partial class GameMgr
         p["note_playtime"] = (int)mTrackingNoteData.timeAppear;
         p["type"] = ChallengeType;
         Log("song_fail", p);
+        ReportToTarn(service => service.SendEventSongFail(song.ID, (int)p["level"], (string)p["unlock"]));
     }
 
     public void TrackingSongRevival(SongInfo song, int process, int score)
@@ -103,6 +121,7 @@ public partial class GameMgr
         var p = SongParameters(song);
         p["type"] = ChallengeType;
         Log("song_end", p);
+        ReportToTarn(service => service.SendEventSongEnd(song.ID, (int)p["level"], (string)p["unlock"]));
     }
 
     public void TrackingSongSuggestShow(SongInfo song, string screen) => LogSongScreen("song_suggest_show", song, screen);

@@ -138,10 +138,12 @@ public partial class GameMgr : Singleton<GameMgr>
         Ball.onDiamondReward += OnDiamondReward;
         Obstacle.onExplode += OnBombExplode;
         Obstacle.onMiss += OnBombMiss;
+        Velmora.Game.Profile.LuckyEvent.onWin += ShowPlayWithNewBall;
         mAdsTime = Clock.UtcNow;
         mAdsNumDead = 0;
         mIsWatchedRV = false;
         mFirstTimeDeadCount = Profile.FirstLaunch ? 0 : 9999;
+        DecideFirstLaunchGraceOnceLoaded();
         mTimerLose.SetDuration(LOSE_DELAY);
         // The engine log stays on: on the desktop it is the run's log file, which scripts and tests read.
     }
@@ -153,6 +155,7 @@ public partial class GameMgr : Singleton<GameMgr>
         Ball.onDiamondReward -= OnDiamondReward;
         Obstacle.onExplode -= OnBombExplode;
         Obstacle.onMiss -= OnBombMiss;
+        Velmora.Game.Profile.LuckyEvent.onWin -= ShowPlayWithNewBall;
     }
 
     // ==================================================================== state machine
@@ -652,13 +655,6 @@ public partial class GameMgr : Singleton<GameMgr>
         GameEventMgr.SendEventWithLocation("select_song", "Result Next");
     });
 
-    /// <summary>Plays the catalogue's next song, started from <paramref name="location"/>.</summary>
-    public void PlayNextSong(string location)
-    {
-        SetSongIndexByInfo(Songs.GetNextSong(mSongIndex));
-        GameEventMgr.SendEventWithLocation("select_song", location);
-    }
-
     public void DeleteSong() => Guard(nameof(DeleteSong), () => MainMenu?.DeleteSong());
 
     public void SetLanguage(string id, string value)
@@ -673,11 +669,6 @@ public partial class GameMgr : Singleton<GameMgr>
         MainMenu?.SetChallengeBadge(false);
         ShowPopupIfBuilt("Challenge");
     });
-
-    public void ShowPlayWithNewBall() => ShowPopupIfBuilt("NewBall");
-
-    /// <summary>Builds the shop's items (no shop screen in this build).</summary>
-    public void CreateShopItem() => Development.Log("GameMgr.CreateShopItem: no shop screen in this build", LogLevel.Information);
 
     public int GetLockedBall() => Balls.GetLockedBall();
 
@@ -699,7 +690,7 @@ public partial class GameMgr : Singleton<GameMgr>
     public void Share() => Guard(nameof(Share), () =>
     {
         TrackingButtonClick("Share at Result");
-        Development.Log("GameMgr.Share: no sharing service in this build (score " + (YouWin?.GetScore() ?? mScore) + ")", LogLevel.Information);
+        Singleton<SocialShare>.Instance.Share(YouWin?.GetScore() ?? mScore);
     });
 
     public void OpenGameSetting() => Guard(nameof(OpenGameSetting),

@@ -75,6 +75,9 @@ public sealed class MainMenu : View
     private Action<string>? mOnTab, mOnLanguage;
     private Action<int>? mOnDiamondStep, mOnChallengeStep;
     private Action? mOnShopShakeDone, mOnChallengeDone;
+    private Action<string>? mOnFileSelect, mOnShakeArrival;
+    private Action? mOnFileBrowserClose;
+    private string? mShakeOnArrival;
 
     private static GameMgr Game => Singleton<GameMgr>.Instance;
 
@@ -191,13 +194,21 @@ public sealed class MainMenu : View
         if (badge.BadgeNum != null) badge.BadgeNum.Value = "!";
         view.ButtonChallengeBadge = badge.GameObject;
         badge.GameObject.SetActive(true);
-        var countdown = UiParts.Node("ChallengeCountDown", view.ButtonChallenge.Transform, new Vector2(0f, -4f), new Vector2(150f, 60f));
+        // Over the button rather than in it, so the countdown stays bright while the waiting button is dimmed.
+        var at = view.ButtonChallenge.Transform.LocalPosition;
+        var countdown = UiParts.Node("ChallengeCountDown", t, new Vector2(at.X, at.Y - 52f), new Vector2(164f, 62f));
         var countdownBack = countdown.AddComponent<Image>();
-        countdownBack.Color = new Color(0.02f, 0.02f, 0.1f, 0.85f);
-        countdownBack.CornerRadius = 30f;
+        countdownBack.Color = new Color(0.04f, 0.03f, 0.14f, 0.95f);
+        countdownBack.CornerRadius = 31f;
         countdownBack.RaycastTarget = false;
+        var countdownEdge = UiParts.Fill("Edge", countdown.Transform).AddComponent<Image>();
+        countdownEdge.Color = Palette.Coral;
+        countdownEdge.CornerRadius = 31f;
+        countdownEdge.OutlineWidth = 3f;
+        countdownEdge.RaycastTarget = false;
         view.mChallengeCountDownText = UiParts.Label("Text", countdown.Transform, Vector2.Zero, new Vector2(150f, 60f), 40f, "00:00", display: true);
         view.mChallengeCountDownText.Shadow = null;
+        view.mChallengeCountDownText.Wrap = false;
         view.ChallengeCountDown = countdown;
         countdown.SetActive(false);
 
@@ -328,6 +339,8 @@ public sealed class MainMenu : View
         SelectSong.onListen += mOnListen ??= OnListen;
         TabController.onSelect += mOnTab ??= OnTabSelect;
         Localization.LanguageChanged += mOnLanguage ??= _ => RefreshTabList();
+        FileBrowserControl.onSelect += mOnFileSelect ??= OnFileSelect;
+        FileBrowserControl.onClose += mOnFileBrowserClose ??= OnFileBrowserClose;
     }
 
     protected override void Start()
@@ -348,6 +361,8 @@ public sealed class MainMenu : View
         SelectSong.onListen -= mOnListen;
         TabController.onSelect -= mOnTab;
         Localization.LanguageChanged -= mOnLanguage;
+        FileBrowserControl.onSelect -= mOnFileSelect;
+        FileBrowserControl.onClose -= mOnFileBrowserClose;
         base.OnDestroy();
     }
 
@@ -368,9 +383,7 @@ public sealed class MainMenu : View
             ?? (Singleton<GameMgr>.HasInstance ? Game.GetComponent<AudioSource>() : null);
         var profile = Profile;
         if (profile != null && profile.FirstLaunch) TrackingMgr.Track1st(TrackingMgr.START_GAME);
-        // No reminder service on the desktop yet: the suggested song of the reminder is only logged.
-        if (Singleton<GameMgr>.HasInstance)
-            Development.Log("MainMenu: reminder song " + Game.GetNotificationSong() + " (no reminder service in this build)", LogLevel.Information);
+        if (Singleton<GameMgr>.HasInstance) GetComponent<LocalNotification>()?.AddNotification(Game.GetNotificationSong());
         SongListView?.Init();
         TabController?.Init();
         mCurrentSong ??= LastSong();
@@ -537,6 +550,7 @@ public sealed class MainMenu : View
         if (!config.Enable)
         {
             ButtonChallenge.GameObject.SetActive(false);
+            ChallengeCountDown?.SetActive(false);
             return;
         }
         ButtonChallenge.GameObject.SetActive(true);
@@ -737,9 +751,13 @@ public sealed class MainMenu : View
         var profile = Profile;
         if (profile == null) return;
         profile.DeleteSong(song);
-        if (song.ID == profile.LastSongId && SongListView.Data.Count > 1)
+        if (song.ID == profile.LastSongId)
         {
-            profile.LastSongId = SongListView.Data[1].ID;
+            // The first song after the import row; in a tab left with no song, the first song of the whole list.
+            string? next = SongListView.Data.Count > 1 ? SongListView.Data[1].ID
+                : profile.Songs.Count > 0 ? profile.Songs[0].ID : null;
+            if (next == null) return;
+            profile.LastSongId = next;
             SongListView.ScrollTo(profile.LastSongId, 0.5f);
         }
     }
@@ -760,14 +778,34 @@ public sealed class MainMenu : View
             Locked = false,
         };
         var profile = Profile;
+        // The browser offers no file already taken in; a second call for one adds no twin.
+        if (profile != null && ProfileMgr.FindSongIndex(profile.Songs, song.ID) >= 0) return;
         if (profile != null && profile.ImportSongFree) profile.ImportSongFree = false;
         SongListView.InsertItem(1, song);
         SongListView.Refresh();
         UpdateEmptyHint();
         profile?.AddSong(song);
+        // The menu comes back from the browser by gliding to the last song: make that the new one, so the player
+        // sees it arrive (highlighted, previewing), and shake it once it is there.
+        if (profile != null) profile.LastSongId = song.ID;
         var row = SongListView.GetBaseItemBySongId(song.ID)?.selectSong;
-        if (row != null) Tweens.ShakeRotation(row.Transform, 3f, new Vector3(0f, 0f, 2f), 10, 90f, snapping: false, fadeOut: false);
+        if (row != null && IsVisible) ShakeImported(song.ID);
+        else
+        {
+            mShakeOnArrival = song.ID;
+            SongListView.ScrollArrived -= mOnShakeArrival;
+            SongListView.ScrollArrived += mOnShakeArrival ??= ShakeImported;
+        }
         if (Singleton<GameMgr>.HasInstance) Game.TrackingSongImport(song);
+    }
+
+    private void ShakeImported(string id)
+    {
+        if (mShakeOnArrival != null && id != mShakeOnArrival) return;
+        mShakeOnArrival = null;
+        if (SongListView != null && mOnShakeArrival != null) SongListView.ScrollArrived -= mOnShakeArrival;
+        var row = SongListView?.GetBaseItemBySongId(id)?.selectSong;
+        if (row != null) Tweens.ShakeRotation(row.Transform, 3f, new Vector3(0f, 0f, 2f), 10, 90f, snapping: false, fadeOut: false);
     }
 
     /// <summary>The file browser closed: the rows show what changed (the import row's free state).</summary>

@@ -92,7 +92,7 @@ public sealed class YouLose : View
         ScreenParts.KeyLabel("Message", f, new Vector2(0f, 375f), new Vector2(900f, 70f), 44f, "TEXT_CONTINUE_MESSAGE", color: Palette.TextSoft,
             upperCase: false).BestFit = true;
         var ring = UiParts.Node("Ring", f, new Vector2(0f, 150f), new Vector2(320f, 320f));
-        view.ProgressCountdownFlow1 = CountdownRing.Build(ring.Transform, 150f);
+        view.ProgressCountdownFlow1 = CountdownRing.Build(ring.Transform, 160f);
         view.TextCountdown = UiParts.Label("Seconds", ring.Transform, Vector2.Zero, new Vector2(220f, 180f), 130f, "", display: true, color: Palette.Gold);
 
         view.ButtonWatchAdsFlow1 = ScreenParts.IconButton("ButtonWatchAds", f, new Vector2(0f, -150f), new Vector2(680f, 160f), "TEXT_CONTINUE",
@@ -270,48 +270,61 @@ public sealed class YouLose : View
     private static bool IsShown(Button? b) => b != null && b.GameObject.ActiveSelf;
 
     /// <summary>
-    /// A countdown drawn as a ring of short dashes around its centre: the dashes lit from twelve o'clock clockwise
-    /// are the share of the bar's value left.
+    /// A countdown drawn as a ring: a dim track and, over it, the arc left, lit from twelve o'clock clockwise (a ring
+    /// sprite filled radially by the bar's share).
     /// </summary>
     public sealed class CountdownRing : Component
     {
-        public const int SEGMENTS = 48;
+        /// <summary>Width of the ring as a share of its radius.</summary>
+        public const float THICKNESS = 0.16f;
+        private const int TEXTURE_SIZE = 256;
+
+        private static Sprite? sRing;
 
         public ProgressBar? Bar;
-        public Image[] Segments = [];
+        public Image? Track, Arc;
 
-        private int mLit = -1;
+        /// <summary>The ring: white on transparency, its outer edge at the texture's edge, smooth at any size up to the texture's.</summary>
+        public static Sprite RingSprite => sRing ??= MakeRing();
 
-        /// <summary>Builds the ring on <paramref name="parent"/> with its dashes at <paramref name="radius"/>; returns its bar.</summary>
+        /// <summary>Builds the ring on <paramref name="parent"/>, <paramref name="radius"/> to its outer edge; returns its bar.</summary>
         public static ProgressBar Build(Transform parent, float radius)
         {
             var ring = parent.GameObject.AddComponent<CountdownRing>();
-            ring.Segments = new Image[SEGMENTS];
-            for (int k = 0; k < SEGMENTS; k++)
-            {
-                float angle = MathF.PI * 0.5f - k * MathF.Tau / SEGMENTS;
-                var at = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-                var dash = UiParts.Node("Dash" + k, parent, at, new Vector2(11f, 34f)).AddComponent<Image>();
-                dash.CornerRadius = 5.5f;
-                dash.RaycastTarget = false;
-                // The dash's long side points at the centre.
-                dash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle - MathF.PI * 0.5f);
-                ring.Segments[k] = dash;
-            }
+            var size = new Vector2(radius * 2f, radius * 2f);
+            ring.Track = RingImage("Track", parent, size, Color.White.WithAlpha(0.14f));
+            ring.Arc = RingImage("Arc", parent, size, Palette.Gold);
+            ring.Arc.Type = ImageType.Filled;
+            ring.Arc.FillMethod = FillMethod.Radial360;
             ring.Bar = parent.GameObject.AddComponent<ProgressBar>();
-            ring.Paint();
+            ring.Bar.Fill = ring.Arc;
             return ring.Bar;
         }
 
-        protected override void LateUpdate() => Paint();
-
-        private void Paint()
+        private static Image RingImage(string name, Transform parent, Vector2 size, Color color)
         {
-            float share = Bar?.Normalized ?? 0f;
-            int lit = (int)MathF.Ceiling(share * Segments.Length - 0.001f);
-            if (lit == mLit) return;
-            mLit = lit;
-            for (int k = 0; k < Segments.Length; k++) Segments[k].Color = k < lit ? Palette.Gold : Color.White.WithAlpha(0.14f);
+            var image = UiParts.Node(name, parent, Vector2.Zero, size).AddComponent<Image>();
+            image.Sprite = RingSprite;
+            image.Color = color;
+            image.RaycastTarget = false;
+            return image;
+        }
+
+        private static Sprite MakeRing()
+        {
+            const int n = TEXTURE_SIZE;
+            var texture = new Texture2D(n, n, "countdown-ring") { Wrap = TextureWrapMode.Clamp };
+            float outer = n * 0.5f - 1f, inner = outer * (1f - THICKNESS);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float d = new Vector2(x + 0.5f - n * 0.5f, y + 0.5f - n * 0.5f).Length();
+                    // Coverage of a pixel by the band between the two radii, one pixel of blend at each edge.
+                    float a = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+                    texture.SetPixel(x, y, Color.White.WithAlpha(a));
+                }
+            texture.Apply();
+            return new Sprite(texture, "countdown-ring");
         }
     }
 }

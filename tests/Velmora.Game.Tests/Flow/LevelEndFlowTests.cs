@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.Analytics;
 using Velmora.Game.Level;
 using Velmora.Game.Profile;
+using Velmora.Game.Tests.Ads;
 using Velmora.Game.UI;
 using Velmora.Utils;
 
@@ -30,10 +31,19 @@ public sealed class LevelEndFlowTests : FlowTest
 
     private static YouLose LoseView => Game.YouLose!;
 
+    // A network behind the ad helper whose continue video plays to its end.
+    private FakeAdsProvider LaunchWithAds(bool video = true)
+    {
+        var ads = FakeAds.InstallOne(videoAvailable: video);
+        Launch();
+        FakeAds.Start();
+        return ads;
+    }
+
     [Fact]
     public void Continue_after_a_loss_at_note_k_resumes_at_note_k_with_full_lives_and_no_combo()
     {
-        Launch();
+        LaunchWithAds();
         SeasonedPlayer();
         Config.IS_AUTO_PLAY = true;
         StartLevel();
@@ -84,7 +94,7 @@ public sealed class LevelEndFlowTests : FlowTest
     {
         Config.Firebase.Difficult.EndlessMode = true;
         Config.FirebaseDefault.Difficult.EndlessMode = true;
-        Launch();
+        LaunchWithAds();
         SeasonedPlayer();
         Config.IS_AUTO_PLAY = true;
         ShortSong(6f).Completed = true;
@@ -115,7 +125,7 @@ public sealed class LevelEndFlowTests : FlowTest
     [Fact]
     public void Giving_up_never_shows_the_continue_offer()
     {
-        Launch();
+        LaunchWithAds();
         SeasonedPlayer();
         StartLevel();
         TouchToPlay();
@@ -140,8 +150,7 @@ public sealed class LevelEndFlowTests : FlowTest
     [Fact]
     public void A_level_lost_without_a_video_goes_straight_to_the_result_and_tries_an_interstitial()
     {
-        AdHelper.Simulate.RewardAvailable = false;
-        Launch();
+        var ads = LaunchWithAds(video: false);
         SeasonedPlayer();
         Record();
         StartLevel();
@@ -159,7 +168,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.Equal(GameMgr.STATE.INGAME_RESULT, mStates[lose + 1]);
         Assert.Equal(1, LoseView.ActivationCount);
         Assert.Same(Game.YouWin, ViewKit.CurrentView);
-        Assert.Equal(1, AdHelper.Instance!.CountOf("interstitial"));
+        Assert.Single(ads.InterstitialAsks);
     }
 
     [Theory]
@@ -167,7 +176,7 @@ public sealed class LevelEndFlowTests : FlowTest
     [InlineData(0.6f, 1)]
     public void A_lost_level_credits_its_diamonds_and_percent_and_raises_the_level_from_half_the_notes(float reach, int levelsUp)
     {
-        Launch();
+        LaunchWithAds();
         SeasonedPlayer();
         Config.IS_AUTO_PLAY = true;
         var profile = Game.ProfileMgr!;

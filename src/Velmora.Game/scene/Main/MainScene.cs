@@ -3,6 +3,7 @@ using Velmora.Game.Analytics;
 using Velmora.Game.DevTools;
 using Velmora.Game.Level;
 using Velmora.Game.Profile;
+using Velmora.Game.Services;
 using Velmora.Game.Songs;
 using Velmora.Game.UI;
 using Velmora.Utils;
@@ -72,11 +73,15 @@ public static class MainScene
         profile.SongMgr = songs;
         profile.ShopMgr = shop;
         var loader = new GameObject(nameof(StreamingAssetLoader)).AddComponent<StreamingAssetLoader>();
+        var beatDetector = new GameObject(nameof(BeatDetector)).AddComponent<BeatDetector>();
         var challenge = new GameObject(nameof(ChallengeMgr)).AddComponent<ChallengeMgr>();
         new GameObject(nameof(GameEventMgr)).AddComponent<GameEventMgr>();
         new GameObject(nameof(AdHelper)).AddComponent<AdHelper>();
+        new GameObject(nameof(SecondAdNetwork)).AddComponent<SecondAdNetwork>();
         new GameObject(nameof(AnalyticService)).AddComponent<AnalyticService>();
         new GameObject(nameof(UserPropertiesTracker)).AddComponent<UserPropertiesTracker>();
+        new GameObject(nameof(AppsFlyerService)).AddComponent<AppsFlyerService>();
+        new GameObject(nameof(FacebookMgr)).AddComponent<FacebookMgr>();
 
         world.ObjectMgr.ProfileMgr = profile;
         world.ObjectMgr.ChallengeMgr = challenge;
@@ -90,25 +95,27 @@ public static class MainScene
         // Drawn first, so the menus and results cover the HUD.
         var ingame = Ingame.Build(ui.Transform);
         var mainMenu = MainMenu.Build(ui.Transform);
+        mainMenu.GameObject.AddComponent<LocalNotification>();
         var loading = Loading.Build(ui.Transform);
         var youWin = YouWin.Build(ui.Transform);
         var youLose = YouLose.Build(ui.Transform);
         var reward = Reward.Build(ui.Transform);
         var settings = Settings.Build(ui.Transform);
-        var shopView = StandInScreen.Build(ui.Transform, SHOP_VIEW, "TEXT_SHOP", "shop_back");
-        var luckyEvent = StandInScreen.Build(ui.Transform, LUCKY_EVENT_VIEW, "TEXT_LUCKY_EVENT", "close_lucky_event");
-        StandInScreen.Build(ui.Transform, FILE_BROWSER_VIEW, "TEXT_FILE_BROWSER_TITLE", "close_file_browser", "TEXT_CLOSE");
+        Cheat.Build(ui.Transform);
+        var shopView = Shop.Build(ui.Transform);
+        var luckyEvent = LuckyEvent.Build(ui.Transform, shop);
+        FileBrowserView.Build(ui.Transform);
+        PermissionSettingsPage.Build(ui.Transform);
         StartupView.Build(ui.Transform);
         PopupTutorial.Build(ui.Transform);
         PopupGiveUp.Build(ui.Transform);
         PopupLoading.Build(ui.Transform);
-        StandInPopup.Build(ui.Transform, CHALLENGE_POPUP, "TEXT_CHALLENGE_SPEED_TITLE", "TEXT_CHALLENGE_SPEED_DESCRIPTION");
-        StandInPopup.Build(ui.Transform, DELETE_SONG_POPUP, "TEXT_DELETE_SONG_TITLE", "TEXT_DELETE_SONG_MESSAGE", "TEXT_DELETE", "delete_song",
-            "TEXT_CANCEL");
+        PopupChallenge.Build(ui.Transform);
+        PopupDeleteSong.Build(ui.Transform);
         PopupLanguage.Build(ui.Transform);
         PopupRate.Build(ui.Transform);
-        NoDiamondStandIn.Build(ui.Transform);
-        NewBallStandIn.Build(ui.Transform);
+        PopupNoDiamond.Build(ui.Transform);
+        PopupNewBall.Build(ui.Transform);
 
         game.MainCamera = world.Camera;
         game.UICamera = ui.Transform;
@@ -119,6 +126,10 @@ public static class MainScene
         game.ShopMgr = shop;
         game.ProfileMgr = profile;
         game.StreamingAssetLoader = loader;
+        game.BeatDetector = beatDetector;
+        loading.LoadingError?.AddComponent<AnalysisFailureNote>();
+        // The system's own dialog: built last, above every view and popup of the game.
+        PermissionPrompt.Build(ui.Transform);
         game.MainMenu = mainMenu;
         game.Loading = loading;
         game.Ingame = ingame;
@@ -164,9 +175,14 @@ public static class MainScene
         graph.On("shop_back").HideAllPopups().Show(MainMenu.VIEW_NAME);
         graph.On(MainMenu.EVENT_LUCKY_EVENT).Show(LUCKY_EVENT_VIEW);
         graph.On("close_lucky_event").HideAllPopups().Show(MainMenu.VIEW_NAME);
+        graph.On(LuckyEvent.EVENT_NO_THANK).HideAllPopups().Show(MainMenu.VIEW_NAME);
         graph.On("show_import_song").Show(FILE_BROWSER_VIEW);
         graph.On("close_file_browser").Show(MainMenu.VIEW_NAME);
         graph.On("show_delete_song").ShowPopup(DELETE_SONG_POPUP);
+        graph.On(FileBrowserControl.EVENT_OPEN_SETTINGS).Show(PermissionSettingsPage.VIEW_NAME);
+        graph.On(PermissionSettingsPage.EVENT_CLOSE).Show(FILE_BROWSER_VIEW);
+        graph.On(Cheat.EVENT_SHOW).HideAllPopups().Show(Cheat.VIEW_NAME);
+        graph.On(Cheat.EVENT_CLOSE).Show(MainMenu.VIEW_NAME);
         return graph;
     }
 

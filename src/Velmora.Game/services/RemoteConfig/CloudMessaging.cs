@@ -16,8 +16,53 @@ public static class CloudMessaging
     /// <summary>A registration token was issued (the token itself is a secret of the device).</summary>
     public static event Action<string>? TokenReceived;
 
-    /// <summary>The service issues a token as soon as it starts.</summary>
-    public static bool TokenRegistrationOnInitEnabled { get; set; }
+    private static bool sTokenOnInit;
+    private static string? sToken;
+
+    /// <summary>
+    /// The desktop host sets this: the service then makes this run's token itself once registration at start is
+    /// turned on. Off (tests, tools), tokens come only from <see cref="IssueToken"/>.
+    /// </summary>
+    public static bool MakesTokens { get; set; }
+
+    /// <summary>
+    /// The service issues a token as soon as it starts. Turned on while <see cref="MakesTokens"/> holds, it issues this
+    /// run's token from a worker thread shortly after, so subscribers attached in the same frame receive it.
+    /// </summary>
+    public static bool TokenRegistrationOnInitEnabled
+    {
+        get => sTokenOnInit;
+        set
+        {
+            bool start;
+            lock (sLock)
+            {
+                start = value && MakesTokens && !sTokenOnInit && sToken == null;
+                sTokenOnInit = value;
+            }
+            if (start) _ = Task.Run(async () =>
+            {
+                await Task.Delay(50).ConfigureAwait(false);
+                string token;
+                lock (sLock)
+                {
+                    if (!sTokenOnInit || sToken != null) return;
+                    token = NewToken();
+                }
+                IssueToken(token);
+            });
+        }
+    }
+
+    /// <summary>The last token issued this run, or null; kept in memory only.</summary>
+    public static string? CurrentToken
+    {
+        get { lock (sLock) return sToken; }
+    }
+
+    // A random registration token for this run; never stored, so nothing on disk identifies the device.
+    private static string NewToken() =>
+        Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
 
     /// <summary>The topics subscribed to so far, in order.</summary>
     public static IReadOnlyList<string> Topics
@@ -45,6 +90,7 @@ public static class CloudMessaging
     public static void IssueToken(string token)
     {
         ArgumentNullException.ThrowIfNull(token);
+        lock (sLock) sToken = token;
         TokenReceived?.Invoke(token);
     }
 
@@ -52,7 +98,12 @@ public static class CloudMessaging
     {
         MessageReceived = null;
         TokenReceived = null;
-        TokenRegistrationOnInitEnabled = false;
-        lock (sLock) sTopics.Clear();
+        lock (sLock)
+        {
+            sTopics.Clear();
+            sTokenOnInit = false;
+            sToken = null;
+        }
+        MakesTokens = false;
     }
 }

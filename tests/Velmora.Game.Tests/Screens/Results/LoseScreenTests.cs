@@ -2,6 +2,7 @@ using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
 using Velmora.Game.Level;
+using Velmora.Game.Tests.Ads;
 using Velmora.Game.Tests.Flow;
 using Velmora.Game.UI;
 using Velmora.Utils;
@@ -21,9 +22,18 @@ public sealed class LoseScreenTests : FlowTest
         while (Game.mLife > 0) Report(Ball.SCORE_MISS);
     }
 
-    private void LoseALevel()
+    // A network behind the ad helper with a continue video to offer, unless told otherwise.
+    private FakeAdsProvider LaunchWithAds(bool video = true)
     {
+        var ads = FakeAds.InstallOne(videoAvailable: video);
         Launch();
+        FakeAds.Start();
+        return ads;
+    }
+
+    private void LoseALevel(bool video = true)
+    {
+        LaunchWithAds(video);
         SeasonedPlayer();
         StartLevel();
         TouchToPlay();
@@ -36,8 +46,7 @@ public sealed class LoseScreenTests : FlowTest
     [InlineData(false, YouWin.VIEW_NAME)]
     public void A_level_lost_shows_the_offer_only_while_a_video_is_available_and_otherwise_goes_straight_to_the_result(bool video, string view)
     {
-        AdHelper.Simulate.RewardAvailable = video;
-        LoseALevel();
+        LoseALevel(video);
 
         StepUntil(() => State is GameMgr.STATE.INGAME_LOSE or GameMgr.STATE.INGAME_RESULT, 200);
         Step();
@@ -142,9 +151,9 @@ public sealed class LoseScreenTests : FlowTest
     [Fact]
     public void Without_a_video_at_the_moment_the_view_shows_only_the_decline_shows_and_no_countdown_runs()
     {
-        Launch();
+        var ads = LaunchWithAds();
         View.SetInfo(Game.SongManager!.SongList[0], 0.5f, 10);
-        AdHelper.Simulate.RewardAvailable = false;
+        ads.VideoAvailable = false;
         ViewKit.ShowView(YouLose.VIEW_NAME);
         Step();
 

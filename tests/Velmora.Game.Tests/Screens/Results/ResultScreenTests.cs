@@ -130,7 +130,9 @@ public sealed class ResultScreenTests : FlowTest
     [Fact]
     public void The_multiply_video_makes_the_counter_climb_one_a_frame_to_the_multiplied_amount()
     {
+        Velmora.Game.Tests.Ads.FakeAds.InstallOne();
         Launch();
+        Velmora.Game.Tests.Ads.FakeAds.Start();
         SeasonedPlayer();
         View.SetInfo(0, "Neon Varnel", 50, 1, 10, Game.SongManager!.GetSuggestSongs(0));
         ViewKit.ShowView(YouWin.VIEW_NAME);

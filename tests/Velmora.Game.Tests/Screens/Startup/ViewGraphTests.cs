@@ -54,12 +54,9 @@ public sealed class ViewGraphTests : FlowTest
     }
 
     [Theory]
-    [InlineData(MainScene.DELETE_SONG_POPUP, true, "delete_song")]
-    [InlineData(MainScene.DELETE_SONG_POPUP, false, null)]
-    [InlineData(MainScene.CHALLENGE_POPUP, false, null)]
     [InlineData(NewBallStandIn.POPUP_NAME, true, "select_song")]
     [InlineData(NewBallStandIn.POPUP_NAME, false, "select_song")]
-    public void The_stand_in_popups_close_and_send_what_their_buttons_say(string popup, bool confirm, string? sent)
+    public void The_new_ball_popup_closes_and_starts_the_song_from_either_button(string popup, bool confirm, string? sent)
     {
         Launch();
         var heard = new List<string>();
@@ -77,7 +74,9 @@ public sealed class ViewGraphTests : FlowTest
     [Fact]
     public void A_song_the_player_cannot_afford_offers_the_video_that_unlocks_it()
     {
+        var ads = Velmora.Game.Tests.Ads.FakeAds.InstallOne(Velmora.Game.Tests.Ads.FakeVideo.Silent);
         Launch();
+        Velmora.Game.Tests.Ads.FakeAds.Start();
         var row = Game.MainMenu!.Rows.First(r => r.GetSongInfo() is { Locked: true, Diamond: > 0 });
         var song = row.GetSongInfo()!;
         Assert.True(song.Diamond > Game.ProfileMgr!.GetDiamond());
@@ -87,8 +86,8 @@ public sealed class ViewGraphTests : FlowTest
         Assert.True(((StandInPopup)ViewKit.FindView(NoDiamondStandIn.POPUP_NAME)!).ButtonConfirm!.Click());
 
         Assert.Empty(ViewKit.VisiblePopups);
-        var request = Velmora.Utils.AdHelper.Instance!.Requests[^1];
-        Assert.Equal(("reward", Velmora.Utils.RewardType.UnlockSong), (request.Kind, request.Reward));
+        Assert.Equal(1, ads.RewardVideoAsks);
+        Assert.Equal(Velmora.Utils.RewardType.UnlockSong, Velmora.Utils.AdHelper.Instance!.typeReward);
         Assert.Equal(MainMenu.LOCATION, Game.mSongLocation);
     }
 

@@ -1,0 +1,109 @@
+using Velmora.Engine;
+using Velmora.Utils;
+
+namespace Velmora.Game.Services;
+
+/// <summary>
+/// The analytics services' local record: one JSON-lines file per service under "analytics/" in the persistent data
+/// folder. Lines are queued on the caller's thread and appended by one background worker, so logging an event never
+/// waits for the disk; a file that cannot be written loses its lines (one warning), never the game.
+/// </summary>
+public static class AnalyticsFiles
+{
+    /// <summary>Folder under the persistent data folder that holds the files.</summary>
+    public const string FOLDER = "analytics";
+
+    private static readonly object sLock = new();
+    private static readonly Queue<(string Path, string Line)> sPending = new();
+    private static readonly HashSet<string> sBroken = new(StringComparer.Ordinal);
+    private static bool sWriting;
+
+    static AnalyticsFiles()
+    {
+        // A fresh start (and the end of each test) finds every queued line on disk before folders change.
+        SingletonRegistry.Register(static () =>
+        {
+            Flush(TimeSpan.FromSeconds(5));
+            lock (sLock) sBroken.Clear();
+        });
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>The file of one service ("engine", "firebase", "appsflyer", "facebook").</summary>
+    public static string PathOf(string service) => Path.Combine(AppPaths.PersistentData, FOLDER, service + ".jsonl");
+
+    /// <summary>Queues one line (without its line break) for the service's file.</summary>
+    public static void Append(string service, string line)
+    {
+        string path = PathOf(service);
+        lock (sLock)
+        {
+            if (sBroken.Contains(path)) return;
+            sPending.Enqueue((path, line));
+            if (sWriting) return;
+            sWriting = true;
+        }
+        Task.Run(Drain);
+    }
+
+    /// <summary>Waits until every queued line has been written (or given up on); false when the wait ran out.</summary>
+    public static bool Flush(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (sLock)
+        {
+            while (sWriting || sPending.Count > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(sLock, left);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The lines of a service's file after a flush; empty when it has none.</summary>
+    public static IReadOnlyList<string> ReadLines(string service)
+    {
+        Flush(TimeSpan.FromSeconds(5));
+        string path = PathOf(service);
+        try { return File.Exists(path) ? File.ReadAllLines(path) : []; }
+        catch (IOException) { return []; }
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            List<(string Path, string Line)> batch;
+            lock (sLock)
+            {
+                if (sPending.Count == 0)
+                {
+                    sWriting = false;
+                    Monitor.PulseAll(sLock);
+                    return;
+                }
+                batch = new List<(string, string)>(sPending);
+                sPending.Clear();
+            }
+            foreach (var group in batch.GroupBy(item => item.Path))
+                Write(group.Key, string.Concat(group.Select(item => item.Line + "\n")));
+        }
+    }
+
+    private static void Write(string path, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            lock (sLock) sBroken.Add(path);
+            string message = "analytics: cannot write " + path + ": " + e.Message;
+            EngineDispatcher.Post(() => EngineLog.Warning(message));
+        }
+    }
+}
