@@ -29,14 +29,14 @@ internal static class MainSceneStatus
         var popups = ViewKit.VisiblePopups;
         for (int i = 0; i < popups.Count; i++) status.Popups.Add(popups[i].ViewName);
         status.Add("language", Localization.Language);
-        AddButtons(status, view);
+        bool covered = AddButtons(status, view);
         if (!Singleton<GameMgr>.HasInstance) return;
         var game = Singleton<GameMgr>.Instance;
         int state = (int)game.mState;
         if (state > 0 && state < sStateNames.Length) status.LevelState = sStateNames[state];
         status.Add("song", CurrentSongId(game));
         status.Add("paused", game.IsGamePause());
-        if (view is MainMenu menu) AddSongList(status, menu);
+        if (view is MainMenu menu) AddSongList(status, menu, rowButtons: !covered);
     }
 
     private static void AddRowButton(StatusFields status, Button? button, string prefix, string songId)
@@ -64,7 +64,8 @@ internal static class MainSceneStatus
         return full;
     }
 
-    private static void AddButtons(StatusFields status, View? view)
+    /// <summary>Adds the buttons a click reaches; true when an overlay or a popup covers the view.</summary>
+    private static bool AddButtons(StatusFields status, View? view)
     {
         // A canvas that takes input while everything else is blocked (a full-screen ad) covers views and popups alike.
         var canvases = Canvas.All;
@@ -79,7 +80,7 @@ internal static class MainSceneStatus
                 if (!child.ActiveSelf) continue;
                 status.Add("overlay", child.TryGetComponent<View>(out var overlay) ? overlay.ViewName : child.Name);
                 AddButtons(status, child.Transform);
-                return;
+                return true;
             }
         }
         var popups = ViewKit.VisiblePopups;
@@ -87,11 +88,12 @@ internal static class MainSceneStatus
         {
             // The top popup's dimmer takes every press meant for what lies under it.
             AddButtons(status, popups[popups.Count - 1].Transform);
-            return;
+            return true;
         }
         if (view != null) AddButtons(status, view.Transform);
         var hud = ViewKit.GetCurrentView(MainScene.HudLayer);
         if (hud != null && hud != view) AddButtons(status, hud.Transform);
+        return false;
     }
 
     private static void AddButtons(StatusFields status, Transform node)
@@ -117,7 +119,7 @@ internal static class MainSceneStatus
         return songs.SongList[game.mSongIndex].ID;
     }
 
-    private static void AddSongList(StatusFields status, MainMenu menu)
+    private static void AddSongList(StatusFields status, MainMenu menu, bool rowButtons)
     {
         var adapter = menu.SongListView;
         var list = adapter?.List;
@@ -141,6 +143,7 @@ internal static class MainSceneStatus
                 topIndex = holder.Index;
                 topY = rect.Center.Y;
             }
+            if (!rowButtons) continue;
             if (holder is BaseItem { selectSong: { } row } && row.GetSongInfo() is { } song)
             {
                 // The play area starts the song when unlocked, else it offers the unlock (diamonds or a video).

@@ -145,4 +145,30 @@ public sealed class MainSceneStatusTests : FlowTest
         ClickAt(tabs[1]);
         Assert.NotEqual("all", Extra(Now(), "tab"));
     }
+
+    [Fact]
+    public void ACanvasThatBlocksEverythingElseIsTheOnlyPlaceToClickWhileItShows()
+    {
+        HomeAtRest();
+        GameObject shown;
+        using (Objects.Build())
+        {
+            var canvas = new GameObject("[Overlay]").AddComponent<Velmora.Engine.Canvas>();
+            canvas.SortOrder = 1000;
+            canvas.ReceivesInputWhenBlocked = true;
+            shown = UiParts.Fill("FullScreen", canvas.Transform);
+            UiParts.Node("Close", shown.Transform, new Vector2(430f, 860f), new Vector2(130f, 130f)).AddComponent<Button>();
+        }
+        Step();
+        var covered = Now();
+        Assert.Equal("FullScreen", Extra(covered, "overlay"));
+        Assert.Equal(new[] { "Close" }, covered.Buttons.Select(b => b.Name).ToArray());
+        Assert.Equal((430, 860), (covered.Buttons[0].X, covered.Buttons[0].Y));
+
+        shown.SetActive(false);
+        Step();
+        var clear = Now();
+        Assert.Equal("(absent)", Extra(clear, "overlay"));
+        Assert.True(clear.HasButton("ButtonSettings"));
+    }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Profile;
+using Velmora.Game.Services.Ads;
 using Velmora.Game.Songs;
+using Velmora.Utils;
 
 namespace Velmora.Game.UI;
 
@@ -63,6 +65,27 @@ public sealed class SongListAdapter : Component
         List.UpdateHolder = mUpdate ??= (holder, _) => UpdateViewsHolder((BaseItem)holder);
         List.GetItemType = mType ??= TypeOf;
         List.DefaultItemHeight = ITEM_HEIGHT;
+        AdNetworkHost.BannerChanged += mBannerChanged ??= LeaveRoomForBanner;
+        LeaveRoomForBanner();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mBannerChanged != null) AdNetworkHost.BannerChanged -= mBannerChanged;
+    }
+
+    /// <summary>Room under the last row: the usual margin, plus the bottom banner's height while one is up.</summary>
+    public const float PADDING_BOTTOM = 60f;
+    private Action? mBannerChanged;
+
+    // The banner covers the list's foot: the last row must still scroll clear of it.
+    private void LeaveRoomForBanner()
+    {
+        if (List == null) return;
+        float padding = PADDING_BOTTOM + AdNetworkHost.BannerInset(AdsBannerPosition.BOTTOM);
+        if (List.PaddingBottom == padding) return;
+        List.PaddingBottom = padding;
+        if (mIsInitialized) List.Refresh();
     }
 
     /// <summary>Loads the catalogue into the list (the scene-start step, once the catalogue is in place).</summary>
@@ -240,7 +263,7 @@ public sealed class SongListAdapter : Component
         content.SizeDelta = Vector2.Zero;
         scroll.Content = content;
         var list = go.AddComponent<RecyclingList>();
-        list.PaddingBottom = 60f;
+        list.PaddingBottom = PADDING_BOTTOM;
         var adapter = go.AddComponent<SongListAdapter>();
         adapter.List = list;
         return adapter;
