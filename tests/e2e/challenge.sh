@@ -34,8 +34,16 @@ play_level() {
 
 # Starts and finishes one level of a free song in view on the menu.
 one_level() {
-  local free
+  local free tries=0
   free="$(jq -r '.buttons | keys[] | select(startswith("Play:"))' "$E2E_STATUS" | head -1)"
+  # The list may have glided to a locked song (a challenge can pick one): scroll back towards the top until a free
+  # song shows.
+  while [ -z "$free" ] && [ "$tries" -lt 6 ]; do
+    tries=$((tries + 1))
+    e2e_drag 0 -300 0 500
+    e2e_wait '.view == "MainMenu" and .listMoving == false'
+    free="$(jq -r '.buttons | keys[] | select(startswith("Play:"))' "$E2E_STATUS" | head -1)"
+  done
   [ -n "$free" ] || e2e_fail "no free song in view to play"
   e2e_button "$free"
   play_level

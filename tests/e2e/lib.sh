@@ -13,7 +13,8 @@
 #   e2e_status                  prints the current status line;  e2e_get JQ  prints `jq -r JQ` of it
 #   e2e_xy CX CY                prints "X Y": a canvas point (1080x1920, origin centre, y up) in window pixels
 #   e2e_click CX CY             real press and release at a canvas point (mousedown, 0.15 s, mouseup)
-#   e2e_button NAME [SECONDS]   waits until the status lists button NAME (clickable now), then clicks its centre
+#   e2e_button NAME [SECONDS]   waits until the status lists button NAME (clickable now), then clicks its centre;
+#                               a rating request ("Rate") that comes up meanwhile is answered "later"
 #   e2e_has_button NAME         true when the status lists button NAME
 #   e2e_drag CX1 CY1 CX2 CY2 [STEPS] [SECONDS]   press, move in STEPS steps over SECONDS, release
 #   e2e_press CX CY / e2e_move CX CY / e2e_release   hold the button down, move while held, let go
@@ -162,7 +163,20 @@ e2e_xy() {
 e2e_has_button() { jq -e --arg b "$1" '.buttons[$b] != null' "$E2E_STATUS" >/dev/null 2>&1; }
 
 e2e_button() {
-  e2e_wait "(.buttons // {}) | has(\"$1\")" "${2:-$E2E_TIMEOUT}"
+  local limit="${2:-$E2E_TIMEOUT}"
+  # The rating request comes after some wins, whenever the rule says: a player who is after another button says later.
+  case "$1" in
+    ButtonRate|ButtonLater|ButtonClose) e2e_wait "(.buttons // {}) | has(\"$1\")" "$limit" ;;
+    *)
+      while true; do
+        e2e_wait "((.buttons // {}) | has(\"$1\")) or ((.popups // []) | last == \"Rate\")" "$limit"
+        jq -e '(.popups // []) | last == "Rate"' "$E2E_STATUS" >/dev/null 2>&1 || break
+        echo "e2e ${E2E_NAME}:   (the rating request came up: later)"
+        e2e_button ButtonLater "$limit"
+        e2e_wait '(.popups // []) | index("Rate") | not' "$limit"
+      done
+      ;;
+  esac
   local xy
   xy="$(jq -r --arg b "$1" '.buttons[$b] | "\(.[0]) \(.[1])"' "$E2E_STATUS")"
   # shellcheck disable=SC2086
