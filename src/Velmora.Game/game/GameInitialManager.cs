@@ -89,6 +89,6 @@ public sealed class GameInitialManager : Singleton<GameInitialManager>
         AdHelper.Instance!.Initialize(initSettingData.ironsrc_android_key, Velmora.Game.Analytics.UserPropertiesTracker.Instance);
     }
 
-    // No attribution service exists on the desktop yet.
-    private void StartAttribution() => ShowLog("attribution service not part of this build");
+    // The attribution stand-in opens its session and its gate for the later events.
+    private static void StartAttribution() => Velmora.Game.Analytics.AppsFlyerService.Instance?.Init();
 }

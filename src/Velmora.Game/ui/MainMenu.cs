@@ -401,6 +401,13 @@ public sealed class MainMenu : View
     {
         if (IsFirstActivation) return;
         UserPropertiesTracker.Instance.AddScreen(SCREEN_NAME);
+        // Back home the list goes to the last song played and previews it: the quick-play button names it at once,
+        // before its preview has loaded.
+        if (mIsStarted && LastSong() is { } last)
+        {
+            mCurrentSong = last;
+            SetQuickPlayTitle(last);
+        }
         RefreshChallenge();
         RefreshLuckyEvent();
         ShowBalance();
@@ -657,6 +664,9 @@ public sealed class MainMenu : View
         mCurrentSelectSong?.StopListen();
         selectSong.StopListen();
         mCurrentSelectSong = selectSong;
+        // The quick-play button names what it would play, the song just played, not an earlier preview.
+        mCurrentSong = song;
+        SetQuickPlayTitle(song);
     }
 
     /// <summary>

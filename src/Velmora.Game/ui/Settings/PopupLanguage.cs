@@ -56,6 +56,9 @@ public sealed class PopupLanguage : Popup
         return popup;
     }
 
+    /// <summary>Width of a card title that shares its line with the close button.</summary>
+    internal const float TITLE_WIDTH = 520f;
+
     /// <summary>Makes the card's title follow the language, kept clear of the close button in the card's corner.</summary>
     internal static void LocalizeTitle(Transform card, string key)
     {
@@ -63,7 +66,8 @@ public sealed class PopupLanguage : Popup
         {
             if (text.Transform.Parent != card || text.Name != "Title") continue;
             ScreenParts.Localize(text, key);
-            text.RectTransform.SetWidth(580f);
+            // Centred, it ends a clear gap short of the close button (inner edge at x = 302).
+            text.RectTransform.SetWidth(TITLE_WIDTH);
             text.BestFit = true;
             text.Wrap = false;
         }

@@ -140,11 +140,8 @@ public sealed class Settings : View
     {
         if (!Input.BackKeyDown) return;
         if (ViewKit.AnyPopupVisible) ViewKit.HideLastPopupIfAllowed();
-        else
-        {
-            Singleton<GameMgr>.Instance.TrackingButtonBack(VIEW_NAME);
-            GameEventMgr.SendEvent(EVENT_BACK);
-        }
+        // Not a screen of the back-button report: the key only leads back to the menu.
+        else GameEventMgr.SendEvent(EVENT_BACK);
     }
 
     /// <summary>What a tap on a row does, by its key.</summary>

@@ -134,6 +134,30 @@ public sealed class PlayAndUnlockTests : MenuTest
         Assert.Null(SelectSong.ListenSong);
     }
 
+    [Fact]
+    public void A_song_played_from_its_row_is_the_quick_play_song_and_still_is_back_home_before_its_preview_loads()
+    {
+        Build(prepare: profile => profile.LastSongId = Velmora.Game.Songs.SongMgr.PACKAGED_SONG_ID);
+        WaitFor(() => SelectSong.ListenSong != null && !SelectSong.IsListenLoading);
+        Assert.Equal("SONG VARNEL", Menu.QuickPlayTitle!.Value);
+
+        Assert.True(Row("free").m_Play!.Click());
+        Assert.Equal("SONG FREE", Menu.QuickPlayTitle.Value);
+
+        // The level ran (the controller made it the last song) and the player comes home; the list glides to it.
+        Profile.LastSongId = "free";
+        ShowAgain();
+        Assert.True(SelectSong.ListenSong == null || SelectSong.IsListenLoading);
+        Assert.Equal("SONG FREE", Menu.QuickPlayTitle.Value);
+        WaitFor(() => SelectSong.ListenSong?.ID == "free" && !SelectSong.IsListenLoading);
+        Assert.Equal("SONG FREE", Menu.QuickPlayTitle.Value);
+
+        // A song started elsewhere (the result view's suggestion) is the one named when the player comes home.
+        Profile.LastSongId = "fresh";
+        ShowAgain();
+        Assert.Equal("SONG FRESH", Menu.QuickPlayTitle.Value);
+    }
+
     /// <summary>A stand-in for the shop's popup: it remembers what it was given.</summary>
     private sealed class NoDiamondPopup : Popup, INoDiamondPopup
     {

@@ -203,6 +203,29 @@ public sealed class SongListTests : MenuTest
         Assert.True(lowest > -0.5f, $"went {lowest} past the top");
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(20f, 0.85f, 1f)]
+    [InlineData(100f, 0f, 0.01f)]
+    [InlineData(180f, 0f, 0f)]
+    public void A_row_sliding_under_the_top_edge_fades_by_how_much_of_its_card_is_cut(float cut, float least, float most)
+    {
+        Build(Many(30));
+        WaitFor(() => SelectSong.ListenSong?.ID == Packaged && !SelectSong.IsListenLoading);
+        const int index = 5;
+        Scroll.ContentPosition = new Vector2(0f, List.List!.GetItemTop(index) + SongItem.MARGIN_Y + cut);
+        Step();
+
+        var cutRow = List.List.GetHolder(index)!.GetComponent<CanvasGroup>()!;
+        Assert.InRange(cutRow.Alpha, least, most);
+        Assert.Equal(cutRow.Alpha >= 0.5f, cutRow.BlocksRaycasts);
+        // The rows below stay whole, and a row scrolled back into full view is whole again.
+        Assert.Equal(1f, List.List.GetHolder(index + 1)!.GetComponent<CanvasGroup>()!.Alpha);
+        Scroll.ContentPosition = new Vector2(0f, List.List.GetItemTop(index));
+        Step();
+        Assert.Equal(1f, List.List.GetHolder(index)!.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
     [Fact]
     public void Showing_the_menu_again_scrolls_to_the_last_song_then_previews_and_highlights_it()
     {
