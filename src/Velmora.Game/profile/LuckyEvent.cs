@@ -355,7 +355,7 @@ public sealed class LuckyEvent : View
         var t = root.Transform;
         var backdrop = UiParts.Backdrop(t);
         backdrop.Gradient = new ImageGradient(new Color(0.2f, 0.05f, 0.36f), new Color(0.03f, 0.04f, 0.15f));
-        var halo = LuckyParts.Icon("Halo", t, MenuSprites.Glow, new Vector2(0f, BOARD_Y), 1500f, Palette.Magenta.WithAlpha(0.22f));
+        var halo = UiParts.Icon("Halo", t, MenuSprites.Glow, new Vector2(0f, BOARD_Y), 1500f, Palette.Magenta.WithAlpha(0.22f));
         halo.PreserveAspect = false;
 
         LuckyParts.BuildTopBar(view, t);
@@ -363,7 +363,7 @@ public sealed class LuckyEvent : View
 
         // Behind the boxes, so the winning box shines out of its glow.
         var particle = UiParts.Node("ParticleWin", t, new Vector2(0f, BOARD_Y), new Vector2(420f, 420f));
-        LuckyParts.Icon("Glow", particle.Transform, MenuSprites.Glow, Vector2.Zero, 520f, Palette.Gold.WithAlpha(0.6f)).PreserveAspect = false;
+        UiParts.Icon("Glow", particle.Transform, MenuSprites.Glow, Vector2.Zero, 520f, Palette.Gold.WithAlpha(0.6f)).PreserveAspect = false;
         view.mBurst = StarBurst.Create(particle.Transform, 380f, Palette.Gold);
         view.ParticleWin = particle;
         particle.SetActive(false);
@@ -379,7 +379,7 @@ public sealed class LuckyEvent : View
         view.DiamondTarget = target.Transform;
         view.DiamondTemplate = () =>
         {
-            var gem = LuckyParts.Icon("Diamond", layer.Transform, MenuSprites.Diamond, Vector2.Zero, 76f, Color.White);
+            var gem = UiParts.Icon("Diamond", layer.Transform, MenuSprites.Diamond, Vector2.Zero, 76f, Color.White);
             return gem.GameObject;
         };
 

@@ -86,12 +86,12 @@ public sealed class LuckyEventBox : Component
         shine.Gradient = new ImageGradient(Color.White.WithAlpha(0.28f), Color.White.WithAlpha(0f));
         shine.CornerRadius = 30f;
         shine.RaycastTarget = false;
-        Icon("Gift", close.Transform, MenuSprites.Gift, new Vector2(0f, -6f), 170f, Palette.Gold);
+        UiParts.Icon("Gift", close.Transform, MenuSprites.Gift, new Vector2(0f, -6f), 170f, Palette.Gold);
         box.BoxClose = close;
 
         // Open with diamonds: a dark tile, the gem and the amount.
         var diamond = Tile("BoxOpenDiamond", t, new ImageGradient(Palette.Card, Palette.Navy), Palette.Cyan.WithAlpha(0.7f));
-        Icon("Gem", diamond.Transform, MenuSprites.Diamond, new Vector2(0f, 34f), 120f, Color.White);
+        UiParts.Icon("Gem", diamond.Transform, MenuSprites.Diamond, new Vector2(0f, 34f), 120f, Color.White);
         var amount = UiParts.Label("TextDiamond", diamond.Transform, new Vector2(0f, -72f), new Vector2(SIZE - 20f, 80f), 64f, "+0",
             display: true, color: Palette.Cyan);
         amount.Wrap = false;
@@ -100,9 +100,9 @@ public sealed class LuckyEventBox : Component
 
         // Open with the grand prize: a gold tile with a glow and the skin.
         var ball = Tile("BoxOpenBall", t, new ImageGradient(Palette.Gold, Palette.CoralWarm), Color.White.WithAlpha(0.8f));
-        var glow = Icon("Glow", ball.Transform, MenuSprites.Glow, Vector2.Zero, SIZE * 1.1f, Color.White.WithAlpha(0.7f));
+        var glow = UiParts.Icon("Glow", ball.Transform, MenuSprites.Glow, Vector2.Zero, SIZE * 1.1f, Color.White.WithAlpha(0.7f));
         glow.PreserveAspect = false;
-        box.ItemBall = Icon("ItemBall", ball.Transform, MenuSprites.Ball, Vector2.Zero, 180f, Color.White);
+        box.ItemBall = UiParts.Icon("ItemBall", ball.Transform, MenuSprites.Ball, Vector2.Zero, 180f, Color.White);
         box.BoxOpenBall = ball;
 
         box.ShowClosed();
@@ -124,13 +124,4 @@ public sealed class LuckyEventBox : Component
         return go;
     }
 
-    private static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
-    {
-        var image = UiParts.Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
 }

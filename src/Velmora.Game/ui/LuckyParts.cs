@@ -13,15 +13,6 @@ public static class LuckyParts
     /// <summary>Height of the key row and of the buttons that replace it.</summary>
     public const float KEYS_Y = -670f;
 
-    public static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
-    {
-        var image = UiParts.Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
 
     public static void BuildTopBar(LuckyEvent view, Transform t)
     {
@@ -37,23 +28,10 @@ public static class LuckyParts
         edge.OutlineWidth = 3f;
         edge.Color = Color.White.WithAlpha(0.25f);
         edge.RaycastTarget = false;
-        Icon("Icon", home.Transform, LuckySprites.Back, Vector2.Zero, 64f, Palette.TextSoft);
+        UiParts.Icon("Icon", home.Transform, LuckySprites.Back, Vector2.Zero, 64f, Palette.TextSoft);
         view.ButtonHome = home.AddComponent<Button>();
 
-        var balance = UiParts.Node("Balance", b, new Vector2(BalanceIcon.X + 130f, 0f), new Vector2(340f, 92f)).AddComponent<Image>();
-        balance.Color = new Color(0.02f, 0.03f, 0.12f, 0.75f);
-        balance.CornerRadius = 46f;
-        balance.RaycastTarget = false;
-        var balanceEdge = UiParts.Fill("Edge", balance.Transform).AddComponent<Image>();
-        balanceEdge.CornerRadius = 46f;
-        balanceEdge.OutlineWidth = 3f;
-        balanceEdge.Color = Palette.Cyan.WithAlpha(0.45f);
-        balanceEdge.RaycastTarget = false;
-        Icon("Gem", balance.Transform, MenuSprites.Diamond, new Vector2(-130f, 2f), 74f, Color.White);
-        var amount = UiParts.Label("DiamondText", balance.Transform, new Vector2(30f, 0f), new Vector2(220f, 80f), 56f, "0", display: true);
-        amount.Align = TextAlign.MiddleLeft;
-        amount.Wrap = false;
-        amount.BestFit = true;
+        var amount = UiParts.DiamondBalance("DiamondText", b, new Vector2(BalanceIcon.X + 130f, 0f), -130f, 30f);
         view.DiamondText = amount;
 
         var title = HudText.Label("Title", t, new Vector2(0f, 735f), new Vector2(900f, 110f), 92f, "TEXT_LUCKY_EVENT", upperCase: true,
@@ -70,7 +48,7 @@ public static class LuckyParts
         card.Gradient = new ImageGradient(Palette.Card, Palette.Navy.WithAlpha(0.95f));
         var c = card.Transform;
         var disc = UiParts.Node("Disc", c, new Vector2(-320f, 0f), new Vector2(176f, 176f));
-        var glow = Icon("Glow", disc.Transform, MenuSprites.Glow, Vector2.Zero, 300f, Palette.Gold.WithAlpha(0.55f));
+        var glow = UiParts.Icon("Glow", disc.Transform, MenuSprites.Glow, Vector2.Zero, 300f, Palette.Gold.WithAlpha(0.55f));
         glow.PreserveAspect = false;
         var ring = UiParts.Fill("Ring", disc.Transform).AddComponent<Image>();
         ring.Gradient = new ImageGradient(new Color(0.27f, 0.16f, 0.5f), new Color(0.1f, 0.06f, 0.25f));
@@ -81,13 +59,13 @@ public static class LuckyParts
         rim.CornerRadius = 88f;
         rim.OutlineWidth = 5f;
         rim.RaycastTarget = false;
-        view.BestReward = Icon("BestReward", disc.Transform, MenuSprites.Ball, Vector2.Zero, 140f, Color.White);
-        var won = Icon("BestRewardChecked", disc.Transform, MenuSprites.Ball, Vector2.Zero, 140f, Color.White.WithAlpha(0.55f));
+        view.BestReward = UiParts.Icon("BestReward", disc.Transform, MenuSprites.Ball, Vector2.Zero, 140f, Color.White);
+        var won = UiParts.Icon("BestRewardChecked", disc.Transform, MenuSprites.Ball, Vector2.Zero, 140f, Color.White.WithAlpha(0.55f));
         var tick = UiParts.Node("Tick", won.Transform, new Vector2(52f, -52f), new Vector2(76f, 76f)).AddComponent<Image>();
         tick.Color = new Color(0.2f, 0.85f, 0.45f);
         tick.CornerRadius = 38f;
         tick.RaycastTarget = false;
-        Icon("Check", tick.Transform, LuckySprites.Check, Vector2.Zero, 52f, Color.White);
+        UiParts.Icon("Check", tick.Transform, LuckySprites.Check, Vector2.Zero, 52f, Color.White);
         view.BestRewardChecked = won;
         won.GameObject.SetActive(false);
 
@@ -121,8 +99,8 @@ public static class LuckyParts
         {
             var x = (k - 1) * 140f;
             // A faint slot stays where a used key was.
-            Icon("Slot" + k, row.Transform, LuckySprites.Key, new Vector2(x, 0f), 104f, Color.White.WithAlpha(0.14f));
-            keys[k] = Icon("Key" + k, row.Transform, LuckySprites.Key, new Vector2(x, 0f), 104f, Palette.Gold).GameObject;
+            UiParts.Icon("Slot" + k, row.Transform, LuckySprites.Key, new Vector2(x, 0f), 104f, Color.White.WithAlpha(0.14f));
+            keys[k] = UiParts.Icon("Key" + k, row.Transform, LuckySprites.Key, new Vector2(x, 0f), 104f, Palette.Gold).GameObject;
         }
         view.KeyContainer = row;
         view.KeyItems = keys;
@@ -130,7 +108,7 @@ public static class LuckyParts
         var more = UiParts.Button("ButtonMoreKeys", t, new Vector2(0f, KEYS_Y), new Vector2(640f, 150f), "",
             accent: Palette.Gold, accentDeep: Palette.CoralWarm);
         more.GetComponent<Image>()!.CornerRadius = 75f;
-        Icon("Video", more.Transform, MenuSprites.Video, new Vector2(-230f, 0f), 70f, Palette.Navy);
+        UiParts.Icon("Video", more.Transform, MenuSprites.Video, new Vector2(-230f, 0f), 70f, Palette.Navy);
         var moreCaption = more.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
         moreCaption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440f, 90f), new Vector2(40f, 0f));
         moreCaption.Wrap = false;
@@ -169,7 +147,7 @@ public static class LuckyParts
         card.GameObject.AddComponent<CardPop>();
         var c = card.Transform;
         var badge = HudPopup.IconBadge(c, 560f, Palette.Gold);
-        Icon("Gift", badge, MenuSprites.Gift, new Vector2(0f, 4f), 78f, Palette.Gold);
+        UiParts.Icon("Gift", badge, MenuSprites.Gift, new Vector2(0f, 4f), 78f, Palette.Gold);
         var question = HudText.Label("Text", c, new Vector2(0f, 30f), new Vector2(740f, 150f), 56f, "TEXT_LUCKY_EVENT_WARNING", display: true);
         question.BestFit = true;
         question.MinFontSize = 36f;

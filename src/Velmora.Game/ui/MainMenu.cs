@@ -128,7 +128,7 @@ public sealed class MainMenu : View
         Fade("FadeBottom", t, new Vector2(0f, -940f), 40f, BackBottom.WithAlpha(0f), BackBottom);
 
         var empty = UiParts.Node("EmptyHint", t, new Vector2(0f, -300f), new Vector2(900f, 260f));
-        Icon("Note", empty.Transform, MenuSprites.Note, new Vector2(0f, 60f), 110f, Palette.TextSoft.WithAlpha(0.35f));
+        UiParts.Icon("Note", empty.Transform, MenuSprites.Note, new Vector2(0f, 60f), 110f, Palette.TextSoft.WithAlpha(0.35f));
         var emptyText = UiParts.Label("Text", empty.Transform, new Vector2(0f, -60f), new Vector2(860f, 60f), 40f, "", color: Palette.TextSoft);
         emptyText.Shadow = null;
         var emptyLocal = emptyText.GameObject.AddComponent<LocalizedText>();
@@ -150,26 +150,13 @@ public sealed class MainMenu : View
         shade.RaycastTarget = false;
         var b = bar.Transform;
 
-        var balance = UiParts.Node("Balance", b, new Vector2(-334f, 0f), new Vector2(340f, 92f)).AddComponent<Image>();
-        balance.Color = new Color(0.02f, 0.03f, 0.12f, 0.75f);
-        balance.CornerRadius = 46f;
-        balance.RaycastTarget = false;
-        var balanceEdge = UiParts.Fill("Edge", balance.Transform).AddComponent<Image>();
-        balanceEdge.CornerRadius = 46f;
-        balanceEdge.OutlineWidth = 3f;
-        balanceEdge.Color = Palette.Cyan.WithAlpha(0.45f);
-        balanceEdge.RaycastTarget = false;
-        Icon("Gem", balance.Transform, MenuSprites.Diamond, new Vector2(-124f, 2f), 74f, Color.White);
-        var amount = UiParts.Label("ObjectDiamond", balance.Transform, new Vector2(36f, 0f), new Vector2(220f, 80f), 56f, "0", display: true);
-        amount.Align = TextAlign.MiddleLeft;
-        amount.Wrap = false;
-        amount.BestFit = true;
+        var amount = UiParts.DiamondBalance("ObjectDiamond", b, new Vector2(-334f, 0f), -124f, 36f);
         view.ObjectDiamond = amount;
 
         var free = UiParts.Button("ButtonFreeDiamond", b, new Vector2(-52f, 0f), new Vector2(200f, 88f), "", "get_diamond",
             accent: Palette.Gold, accentDeep: Palette.CoralWarm);
         free.GetComponent<Image>()!.CornerRadius = 44f;
-        Icon("Video", free.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 50f, Palette.Navy);
+        UiParts.Icon("Video", free.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 50f, Palette.Navy);
         var bonus = free.GetComponentInChildren<Text>()!;
         bonus.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 70f), new Vector2(30f, 0f));
         bonus.FontSize = 44f;
@@ -227,8 +214,8 @@ public sealed class MainMenu : View
         shine.Gradient = new ImageGradient(Color.White.WithAlpha(0.22f), Color.White.WithAlpha(0f));
         shine.CornerRadius = 25f;
         shine.RaycastTarget = false;
-        var disc = Icon("PlayDisc", q, MenuSprites.Circle, new Vector2(-258f, 0f), 96f, Color.White);
-        Icon("Play", disc.Transform, MenuSprites.Play, new Vector2(4f, 0f), 44f, Palette.MagentaDeep);
+        var disc = UiParts.Icon("PlayDisc", q, MenuSprites.Circle, new Vector2(-258f, 0f), 96f, Color.White);
+        UiParts.Icon("Play", disc.Transform, MenuSprites.Play, new Vector2(4f, 0f), 44f, Palette.MagentaDeep);
         var caption = quick.GetComponentInChildren<Text>()!;
         caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460f, 40f), new Vector2(40f, 32f));
         caption.FontSize = 30f;
@@ -258,7 +245,7 @@ public sealed class MainMenu : View
         edge.OutlineWidth = 3f;
         edge.Color = Color.White.WithAlpha(0.25f);
         edge.RaycastTarget = false;
-        Icon("Icon", go.Transform, icon, Vector2.Zero, size * 0.6f, iconColor);
+        UiParts.Icon("Icon", go.Transform, icon, Vector2.Zero, size * 0.6f, iconColor);
         var button = go.AddComponent<Button>();
         button.SendEventOnClick = sendEvent;
         return button;
@@ -272,7 +259,7 @@ public sealed class MainMenu : View
         glow.Sprite = MenuSprites.Glow;
         glow.Color = face.Bottom.WithAlpha(0.45f);
         glow.RaycastTarget = false;
-        var disc = Icon("Face", go.Transform, MenuSprites.Circle, Vector2.Zero, 150f, Color.White);
+        var disc = UiParts.Icon("Face", go.Transform, MenuSprites.Circle, Vector2.Zero, 150f, Color.White);
         disc.Sprite = null;
         disc.Gradient = face;
         disc.CornerRadius = 75f;
@@ -282,7 +269,7 @@ public sealed class MainMenu : View
         ring.OutlineWidth = 4f;
         ring.Color = Color.White.WithAlpha(0.5f);
         ring.RaycastTarget = false;
-        Icon("Icon", go.Transform, icon, new Vector2(0f, 4f), 84f, Palette.Navy);
+        UiParts.Icon("Icon", go.Transform, icon, new Vector2(0f, 4f), 84f, Palette.Navy);
         var label = UiParts.Label("Label", go.Transform, new Vector2(0f, -112f), new Vector2(240f, 44f), 32f, fallback, display: true);
         label.Wrap = false;
         label.BestFit = true;
@@ -305,15 +292,6 @@ public sealed class MainMenu : View
         return button;
     }
 
-    private static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
-    {
-        var image = UiParts.Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
 
     private static void Fade(string name, Transform parent, Vector2 position, float height, Color top, Color bottom)
     {

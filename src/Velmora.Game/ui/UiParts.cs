@@ -14,6 +14,40 @@ public static class UiParts
         return go;
     }
 
+    /// <summary>An icon sprite of a size at a position, tinted, keeping its aspect, that lets the pointer through.</summary>
+    public static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
+    {
+        var image = Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// The diamond balance pill of the top bars: a dark rounded plate with a cyan edge, the gem at
+    /// <paramref name="gemX"/> and the amount, left-aligned, at <paramref name="amountX"/> (both from the pill's centre).
+    /// </summary>
+    public static Text DiamondBalance(string amountName, Transform parent, Vector2 position, float gemX, float amountX)
+    {
+        var balance = Node("Balance", parent, position, new Vector2(340f, 92f)).AddComponent<Image>();
+        balance.Color = new Color(0.02f, 0.03f, 0.12f, 0.75f);
+        balance.CornerRadius = 46f;
+        balance.RaycastTarget = false;
+        var edge = Fill("Edge", balance.Transform).AddComponent<Image>();
+        edge.CornerRadius = 46f;
+        edge.OutlineWidth = 3f;
+        edge.Color = Palette.Cyan.WithAlpha(0.45f);
+        edge.RaycastTarget = false;
+        Icon("Gem", balance.Transform, MenuSprites.Diamond, new Vector2(gemX, 2f), 74f, Color.White);
+        var amount = Label(amountName, balance.Transform, new Vector2(amountX, 0f), new Vector2(220f, 80f), 56f, "0", display: true);
+        amount.Align = TextAlign.MiddleLeft;
+        amount.Wrap = false;
+        amount.BestFit = true;
+        return amount;
+    }
+
     /// <summary>An object that fills its parent.</summary>
     public static GameObject Fill(string name, Transform parent)
     {

@@ -87,9 +87,9 @@ public sealed class ImportSongItem : BaseItem
         discImage.Sprite = MenuSprites.Circle;
         discImage.Color = new Color(0f, 0.85f, 1f, 0.16f);
         discImage.RaycastTarget = false;
-        Icon("Note", disc.Transform, MenuSprites.Note, new Vector2(-6f, 0f), 64f, Palette.Cyan);
-        var plusBack = Icon("PlusBack", disc.Transform, MenuSprites.Circle, new Vector2(36f, 34f), 46f, Palette.Navy);
-        Icon("Plus", plusBack.Transform, MenuSprites.Plus, Vector2.Zero, 30f, Palette.Cyan);
+        UiParts.Icon("Note", disc.Transform, MenuSprites.Note, new Vector2(-6f, 0f), 64f, Palette.Cyan);
+        var plusBack = UiParts.Icon("PlusBack", disc.Transform, MenuSprites.Circle, new Vector2(36f, 34f), 46f, Palette.Navy);
+        UiParts.Icon("Plus", plusBack.Transform, MenuSprites.Plus, Vector2.Zero, 30f, Palette.Cyan);
 
         var title = UiParts.Label("Title", c, Vector2.Zero, new Vector2(100f, 72f), 50f, "", display: true);
         title.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
@@ -118,7 +118,7 @@ public sealed class ImportSongItem : BaseItem
         var badge = UiParts.Node("ObjectBadge", area.Transform, new Vector2(BadgeRest.X, BadgeRest.Y), new Vector2(226f, 88f));
         item.ObjectBadge = badge;
         var free = Pill("ObjectPlay", badge.Transform, new ImageGradient(Palette.Cyan, Palette.CyanDeep));
-        Icon("Icon", free.Transform, MenuSprites.Plus, new Vector2(-62f, 0f), 36f, Palette.Navy);
+        UiParts.Icon("Icon", free.Transform, MenuSprites.Plus, new Vector2(-62f, 0f), 36f, Palette.Navy);
         var freeLabel = UiParts.Label("Label", free.Transform, new Vector2(24f, 0f), new Vector2(130f, 60f), 38f, "", display: true, color: Palette.Navy);
         freeLabel.Shadow = null;
         freeLabel.Wrap = false;
@@ -126,7 +126,7 @@ public sealed class ImportSongItem : BaseItem
         Localize(freeLabel, "TEXT_IMPORT", "IMPORT");
         item.ObjectPlay = free;
         var video = Pill("ObjectUnlock", badge.Transform, new ImageGradient(Palette.Gold, Palette.CoralWarm));
-        Icon("Icon", video.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 54f, Palette.Navy);
+        UiParts.Icon("Icon", video.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 54f, Palette.Navy);
         var videoLabel = UiParts.Label("Label", video.Transform, new Vector2(30f, 0f), new Vector2(120f, 60f), 38f, "", display: true, color: Palette.Navy);
         videoLabel.Shadow = null;
         videoLabel.Wrap = false;
@@ -169,13 +169,4 @@ public sealed class ImportSongItem : BaseItem
         return go;
     }
 
-    private static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
-    {
-        var image = UiParts.Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
 }

@@ -611,7 +611,7 @@ public sealed class SelectSong : Component
         var a = area.Transform;
 
         var play = Pill("ObjectPlay", a, new Vector2(0f, 0f), new Vector2(210f, 92f), new ImageGradient(Palette.Cyan, Palette.CyanDeep));
-        row.mPlayIcon = Icon("Icon", play.Transform, MenuSprites.Play, new Vector2(-58f, 0f), 36f, Palette.Navy);
+        row.mPlayIcon = UiParts.Icon("Icon", play.Transform, MenuSprites.Play, new Vector2(-58f, 0f), 36f, Palette.Navy);
         row.mPlayLabel = UiParts.Label("Label", play.Transform, new Vector2(22f, 0f), new Vector2(120f, 60f), 40f, "PLAY", display: true, color: Palette.Navy);
         row.mPlayLabel.Shadow = null;
         row.mPlayLabel.Wrap = false;
@@ -619,7 +619,7 @@ public sealed class SelectSong : Component
         row.m_ObjectPlay = play;
 
         var endless = Pill("ObjectPlayEndless", a, new Vector2(0f, 0f), new Vector2(230f, 92f), new ImageGradient(Palette.Magenta, Palette.MagentaDeep));
-        row.mEndlessIcon = Icon("Icon", endless.Transform, MenuSprites.Infinity, new Vector2(-70f, 0f), 50f, Color.White);
+        row.mEndlessIcon = UiParts.Icon("Icon", endless.Transform, MenuSprites.Infinity, new Vector2(-70f, 0f), 50f, Color.White);
         row.mEndlessLabel = UiParts.Label("Label", endless.Transform, new Vector2(26f, 0f), new Vector2(140f, 60f), 36f, "ENDLESS", display: true);
         row.mEndlessLabel.Shadow = null;
         row.mEndlessLabel.Wrap = false;
@@ -633,8 +633,8 @@ public sealed class SelectSong : Component
         diamondEdge.OutlineWidth = 3f;
         diamondEdge.Color = Palette.Gold;
         diamondEdge.RaycastTarget = false;
-        Icon("Lock", diamond.Transform, MenuSprites.Lock, new Vector2(-76f, 0f), 38f, Palette.Gold);
-        Icon("Gem", diamond.Transform, MenuSprites.Diamond, new Vector2(-30f, 0f), 44f, Color.White);
+        UiParts.Icon("Lock", diamond.Transform, MenuSprites.Lock, new Vector2(-76f, 0f), 38f, Palette.Gold);
+        UiParts.Icon("Gem", diamond.Transform, MenuSprites.Diamond, new Vector2(-30f, 0f), 44f, Color.White);
         var count = UiParts.Label("ObjectDiamondCount", diamond.Transform, new Vector2(46f, 0f), new Vector2(110f, 60f), 44f, "0", display: true,
             color: Palette.Gold);
         count.Align = TextAlign.MiddleLeft;
@@ -646,7 +646,7 @@ public sealed class SelectSong : Component
         diamond.SetActive(false);
 
         var video = Pill("ObjectUnlock", a, new Vector2(0f, 16f), new Vector2(226f, 88f), new ImageGradient(Palette.Gold, Palette.CoralWarm));
-        Icon("Icon", video.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 54f, Palette.Navy);
+        UiParts.Icon("Icon", video.Transform, MenuSprites.Video, new Vector2(-56f, 0f), 54f, Palette.Navy);
         var free = UiParts.Label("Label", video.Transform, new Vector2(30f, 0f), new Vector2(120f, 60f), 38f, "", display: true, color: Palette.Navy);
         free.Shadow = null;
         free.Wrap = false;
@@ -698,13 +698,4 @@ public sealed class SelectSong : Component
         return go;
     }
 
-    private static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
-    {
-        var image = UiParts.Node(name, parent, position, new Vector2(size, size)).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
 }
