@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.Game;
+using Velmora.Game.Scene;
 
 namespace Velmora.Desktop;
 
 /// <summary>
 /// Runs the loop in a window: portrait and resizable, vertical sync off, a 60 fps cap unless benchmarking.
 /// The cap is the host's own wait after each frame (the wait raylib's SetTargetFPS would do inside EndDrawing),
-/// so the frame times in the report are the work of a frame and not the idle time after it.
+/// so the frame times in the report are the work of a frame and not the idle time after it. While the game starts
+/// (see <see cref="LaunchPace"/>) the cap is lifted.
 /// </summary>
 internal static unsafe class WindowHost
 {
@@ -55,6 +58,7 @@ internal static unsafe class WindowHost
         session.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         double deadline = Raylib.GetTime();
         bool closed = false;
+        var pace = new LaunchPace();
 
         while (true)
         {
@@ -74,19 +78,54 @@ internal static unsafe class WindowHost
             session.EndFrame(start, w, h);
             if (session.QuitDue) break;
 
-            if (!o.Bench)
+            if (o.Bench) continue;
+            double now = Raylib.GetTime();
+            if (pace.Uncapped(now, SceneManager.ActivationPending, SceneManager.ActiveSceneName, StartupDriver.IsReady))
             {
-                deadline += TargetFrameSeconds;
-                double now = Raylib.GetTime();
-                if (deadline > now) Raylib.WaitTime(deadline - now);
-                else if (now - deadline > TargetFrameSeconds) deadline = now;   // fell behind: don't try to catch up
+                deadline = now;
+                continue;
             }
+            deadline += TargetFrameSeconds;
+            if (deadline > now) Raylib.WaitTime(deadline - now);
+            else if (now - deadline > TargetFrameSeconds) deadline = now;   // fell behind: don't try to catch up
         }
 
         if (closed) EngineLog.Info("window closed");
         bool shotOk = o.Screenshot == null || SaveScreenshot(renderer, o.Screenshot);
         bool reportOk = session.Finish();
         return shotOk && reportOk ? 0 : 1;
+    }
+
+    /// <summary>
+    /// When a frame may follow the last one at once. Start-up hands its steps between threads and the main thread
+    /// takes each hand-over once per frame, so under the cap every step of the chain (the switch the splash has let in,
+    /// the dependency check, the defaults, the fetch, the activation, the profile) waits for a whole frame. From the
+    /// moment the splash lets the main scene in until start-up is ready, frames run uncapped; at most
+    /// <see cref="MaxSeconds"/> after the switch, so a start-up that stalls (a fetch waiting for its time-out) does
+    /// not keep a core busy.
+    /// </summary>
+    internal sealed class LaunchPace
+    {
+        /// <summary>Longest uncapped stretch after the main scene comes in, in seconds.</summary>
+        public const double MaxSeconds = 1.5;
+
+        private string mScene = "";
+        private double mSceneSince;
+
+        /// <summary>
+        /// True when the next frame should start without waiting: a scene switch is due, or the main scene came in
+        /// less than <see cref="MaxSeconds"/> ago and start-up has not yet sent "init_completed".
+        /// </summary>
+        public bool Uncapped(double now, bool activationPending, string activeScene, bool startupReady)
+        {
+            if (activeScene != mScene)
+            {
+                mScene = activeScene;
+                mSceneSince = now;
+            }
+            if (activationPending) return true;
+            return activeScene == MainScene.Name && !startupReady && now - mSceneSince < MaxSeconds;
+        }
     }
 
     /// <summary>Draws the final state once more and saves exactly that frame as a PNG at the given path.</summary>

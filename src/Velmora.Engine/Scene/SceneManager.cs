@@ -33,6 +33,17 @@ public static class SceneManager
 
     public static event Action<string>? SceneLoaded;
 
+    /// <summary>True when a pending load is ready and allowed in: the next frame's step switches scenes.</summary>
+    public static bool ActivationPending
+    {
+        get
+        {
+            foreach (var load in sLoads)
+                if (load.AllowActivation && load.Progress >= 0.9f) return true;
+            return false;
+        }
+    }
+
     public static void Register(string name, Action build) => sBuilders[name] = build;
 
     public static bool IsRegistered(string name) => sBuilders.ContainsKey(name);

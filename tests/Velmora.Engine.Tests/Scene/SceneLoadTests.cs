@@ -41,6 +41,27 @@ public class SceneLoadTests : EngineTest
         Assert.Equal(1f, load.Progress);
     }
 
+    // The host runs the next frame at once while a switch is due: only a ready load that may come in is one.
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 12, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(true, 12, true)]
+    public void ActivationIsPendingOnlyForAReadyLoadThatMayComeIn(bool allow, int framesBefore, bool expected)
+    {
+        SceneManager.Register("Main", () => new GameObject("main"));
+        SceneManager.SimulatedLoadSeconds = 10 * Frame;
+        var load = SceneManager.LoadAsync("Main");
+        load.AllowActivation = false;
+        Step(framesBefore);
+        load.AllowActivation = allow;
+        Assert.Equal(expected, SceneManager.ActivationPending);
+        if (!expected) return;
+        Step(1);
+        Assert.True(load.IsDone);
+        Assert.False(SceneManager.ActivationPending);
+    }
+
     [Fact]
     public void UnknownSceneIsRefused()
     {

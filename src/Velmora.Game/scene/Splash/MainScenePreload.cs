@@ -3,6 +3,7 @@ using System.Text.Json;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Art;
+using Velmora.Game.Services.Ads;
 using Velmora.Game.UI;
 using Velmora.Game.UI.Hud;
 using Velmora.Utils;
@@ -11,11 +12,12 @@ namespace Velmora.Game.Scene;
 
 /// <summary>
 /// What the main scene's first moments would otherwise spend, done on workers while the splash shows: the pictures
-/// the views and the level draw in code (the ball skins, icons, HUD and menu art), the first use of the record reader
-/// for the texts start-up reads, and the first request of the run to the embedded song server (its "/health"
-/// answer), so the remote-configuration fetch does not pay for setting up the connection. The splash lets the main
-/// scene in only once this is done, so no picture is ever made on two threads at once. Nothing here touches the scene
-/// or any game state; a failure only costs the time it would have saved.
+/// the views and the level draw in code (the ball skins; icons; HUD, menu, file browser, lucky board, ad, gift and
+/// countdown art), the first use of the record reader for the texts start-up reads, and the first request of the run
+/// to the embedded song server (its "/health" answer), so the remote-configuration fetch does not pay for setting up
+/// the connection. The splash lets the main scene in only once this is done, so no picture is ever made on two
+/// threads at once. Nothing here touches the scene or any game state; a failure only costs the time it would have
+/// saved.
 /// </summary>
 public static class MainScenePreload
 {
@@ -34,21 +36,44 @@ public static class MainScenePreload
     /// </summary>
     private static readonly Type[] sPictureHolders =
     {
-        typeof(UiSprites), typeof(HudSprites), typeof(MenuSprites), typeof(IconSprites), typeof(LevelLooks),
+        typeof(UiSprites), typeof(HudSprites), typeof(MenuSprites), typeof(IconSprites), typeof(LevelLooks), typeof(BrowserSprites),
+        typeof(LuckySprites), typeof(AdSprites), typeof(RewardAppear), typeof(YouLose.CountdownRing),
     };
 
     private static async Task RunAsync()
     {
         var pictures = Task.WhenAll(Array.ConvertAll(sPictureHolders, type => Task.Run(() => Fill(type))));
-        for (int style = 0; style <= BallSkins.DiamondStyle; style++) _ = BallSkins.Look(style);
-        // The reader prepares each record type at its first use; an empty object is enough for that.
+        try
+        {
+            for (int style = 0; style <= BallSkins.DiamondStyle; style++) _ = BallSkins.Look(style);
+            WarmRecordReader();
+            await WarmServerAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            // Whatever failed here, the preload ends only after the last picture is made.
+            await pictures.ConfigureAwait(false);
+        }
+    }
+
+    // The reader and the writer prepare each record type at its first use, per set of options, and a nested type only
+    // when a text reaches it: the packaged catalogue and a whole configuration tree (written as the remote defaults
+    // are, read as "GameConfig" is) reach every type of those two. A damaged catalogue is start-up's to report.
+    private static void WarmRecordReader()
+    {
         _ = JsonSerializer.Deserialize<BallShopData>("{}", JsonDefaults.Options);
-        _ = JsonSerializer.Deserialize<SongData>("{}", JsonDefaults.Options);
-        _ = JsonSerializer.Deserialize<Profiles>("{}", JsonDefaults.Options);
-        _ = JsonSerializer.Deserialize<ProfileSetting>("{}", JsonDefaults.Options);
-        _ = JsonSerializer.Deserialize<FirebaseConfig>("{}", JsonDefaults.Options);
-        await WarmServerAsync().ConfigureAwait(false);
-        await pictures.ConfigureAwait(false);
+        _ = JsonSerializer.Deserialize<Profiles>(JsonSerializer.Serialize(new Profiles(), JsonDefaults.Options), JsonDefaults.Options);
+        _ = JsonSerializer.Deserialize<ProfileSetting>(JsonSerializer.Serialize(new ProfileSetting(), JsonDefaults.Options), JsonDefaults.Options);
+        _ = ConfigJson.TryParse(ConfigJson.Write(new FirebaseConfig()), out _);
+        try { _ = JsonSerializer.Deserialize<SongData>(PackagedCatalogue(), JsonDefaults.Options); }
+        catch (JsonException) { }
+    }
+
+    // The packaged catalogue's text, or an empty object when it cannot be read.
+    private static string PackagedCatalogue()
+    {
+        try { return File.ReadAllText(Path.Combine(AppPaths.Packaged, Init.SongsTextPath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "{}"; }
     }
 
     // Every picture the holder offers, made now and kept by the holder.
