@@ -17,6 +17,8 @@ public sealed record Options
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public string? PlaySong { get; init; }
+    /// <summary>Levels a --play run plays one after another (each next one from the result with "retry").</summary>
+    public int Levels { get; init; } = 1;
     /// <summary>JSON report written at exit.</summary>
     public string? Report { get; init; }
     /// <summary>One-line JSON status rewritten whenever it changes.</summary>

@@ -7,6 +7,8 @@ public static class OptionsParser
 {
     /// <summary>Longest side a window may ask for.</summary>
     public const int MaxSide = 16384;
+    /// <summary>Most levels one --play run may ask for.</summary>
+    public const int MaxLevels = 10000;
 
     public const string Usage =
         "usage: Velmora.Desktop [options]\n" +
@@ -17,6 +19,7 @@ public static class OptionsParser
         "  --seed N                  seed every random draw\n" +
         "  --autoplay                the basket steers itself\n" +
         "  --play SONG_ID            start this song once the main menu is ready\n" +
+        "  --levels N                with --play and --autoplay: play N levels in a row (default 1)\n" +
         "  --report FILE             write a JSON report at exit\n" +
         "  --status FILE             keep a one-line JSON status up to date\n" +
         "  --content-server URL|off  song and configuration server\n" +
@@ -73,6 +76,17 @@ public static class OptionsParser
                         return false;
                     }
                     o = o with { QuitAfter = seconds };
+                    break;
+                }
+                case "--levels":
+                {
+                    if (!TakeValue(args, ref i, out var text, out error)) return false;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var levels) || levels is < 1 or > MaxLevels)
+                    {
+                        error = $"--levels needs a whole number from 1 to {MaxLevels}, not '{text}'";
+                        return false;
+                    }
+                    o = o with { Levels = levels };
                     break;
                 }
                 case "--seed":
@@ -138,6 +152,12 @@ public static class OptionsParser
                     error = arg.StartsWith('-') ? $"unknown option '{arg}' (try --help)" : $"unexpected argument '{arg}' (try --help)";
                     return false;
             }
+        }
+        if (o.Levels != 1 && (o.PlaySong == null || !o.Autoplay))
+        {
+            // Only the driver starts the next level; a player's own levels are theirs to count.
+            error = "--levels counts the levels --play plays with --autoplay; give both";
+            return false;
         }
         if (o.RemoteConfig != null && o.ContentServer != null)
         {

@@ -107,7 +107,7 @@ public static class Program
             SceneManager.Load(SplashScene.Name);
             if (options.PlaySong != null)
             {
-                var driver = MainScene.AddAutoPlay(options.PlaySong, options.Autoplay);
+                var driver = MainScene.AddAutoPlay(options.PlaySong, options.Autoplay, options.Levels);
                 session.Levels = () => driver.Levels;
                 if (options.Autoplay) session.QuitWhenDone = () => driver.IsOver;
             }

@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// A long clip (a song, a music loop) streamed through a raylib music stream from the voice's own copy of the file
-/// bytes, kept in native memory for as long as the stream reads from it.
+/// A long clip (a song, a music loop) streamed through a raylib music stream straight from the clip's file bytes,
+/// pinned for as long as the stream reads from them. Nothing changes those bytes, so holding them is as good as a
+/// copy, and they stay on the managed heap, where the collector sees what a song costs (a native copy per song
+/// played is memory it never counts).
 /// <para>raylib reports the played position as the frames its mixer has taken, in whole device periods, and a
 /// device that plays into nothing (ALSA's null sink) takes every chunk as soon as it is queued. So the stream is fed
 /// only while the device stands less than <see cref="FeedLead"/> ahead of the voice's clock: a real device never
@@ -19,17 +21,17 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
     /// <summary>How far ahead of the clock the device may be before the stream waits for the clock.</summary>
     public const double FeedLead = 0.25;
 
-    private byte* mBytes;
+    private GCHandle mPin;
     private Music mMusic;
     private bool mStreamEnded;
     private double mLastReport;
     private double mKnownDevice;
     private int mLaps;
 
-    private RaylibMusicVoice(RaylibAudioBackend backend, byte* bytes, Music music)
+    private RaylibMusicVoice(RaylibAudioBackend backend, GCHandle pin, Music music)
         : base(backend, Raylib.GetMusicTimeLength(music))
     {
-        mBytes = bytes;
+        mPin = pin;
         mMusic = music;
         mMusic.Looping = false;
     }
@@ -38,18 +40,18 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
     internal static RaylibMusicVoice? Create(RaylibAudioBackend backend, byte[] bytes, bool wav)
     {
         if (bytes.Length == 0) return null;
-        var copy = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(copy, bytes.Length));
+        var pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        var data = (byte*)pin.AddrOfPinnedObject();
         Music music;
-        if (wav) fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, copy, bytes.Length);
-        else fixed (byte* type = ".mp3\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, copy, bytes.Length);
+        if (wav) fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, bytes.Length);
+        else fixed (byte* type = ".mp3\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, bytes.Length);
         if (!Raylib.IsMusicValid(music))
         {
             if (music.Stream.Buffer != IntPtr.Zero || music.CtxData != null) Raylib.UnloadMusicStream(music);
-            NativeMemory.Free(copy);
+            pin.Free();
             return null;
         }
-        return new RaylibMusicVoice(backend, copy, music);
+        return new RaylibMusicVoice(backend, pin, music);
     }
 
     internal override void Update(double now)
@@ -101,10 +103,9 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
 
     private protected override void Unload()
     {
-        if (mBytes == null) return;
+        if (!mPin.IsAllocated) return;
         Raylib.UnloadMusicStream(mMusic);
         mMusic = default;
-        NativeMemory.Free(mBytes);
-        mBytes = null;
+        mPin.Free();
     }
 }

@@ -53,7 +53,7 @@ public sealed class AudioClip
     /// <summary>Releases the clip's data (bytes and decoded samples); voices already made keep their own copy.</summary>
     public void UnloadAudioData()
     {
-        mPcm?.Cancel();
+        mPcm?.Release();
         mPcm = null;
         SourceBytes = null;
         LoadState = AudioDataLoadState.Unloaded;

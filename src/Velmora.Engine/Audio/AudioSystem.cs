@@ -103,6 +103,7 @@ public static class AudioSystem
         sMasterVolume = 1f;
         sFailures = 0;
         Generation++;
+        ClipPcm.DropSpare();
     }
 
     private static void ReleaseAllVoices()

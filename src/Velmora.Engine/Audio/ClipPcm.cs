@@ -5,25 +5,48 @@ namespace Velmora.Engine;
 /// <summary>
 /// A clip's sound as mono floats, decoded on a worker thread from the start onwards; readers on the main thread see
 /// the part decoded so far. Used for the spectrum, so a short wait before it fills in is fine.
+/// <para>A song's samples fill a buffer of tens of megabytes on the large object heap, which only a full collection
+/// frees. So a released clip hands its buffer on to the next clip of about its size (once its worker has stopped
+/// writing to it) instead of leaving one such buffer behind per song played.</para>
 /// </summary>
 internal sealed class ClipPcm
 {
     private const int Chunk = 16 * 1024;
 
+    private static readonly object sSpareLock = new();
+    private static float[]? sSpare;
+
     private readonly float[] mSamples;
+    private readonly int mCapacity;
     private int mDecoded;          // written by the worker, read by the main thread
     private volatile bool mCancelled;
     private volatile bool mFinished;
+    // The main thread and the worker each hold the buffer; the last of the two to let go hands it on.
+    private int mHolders = 2;
+    private bool mReleased;
 
-    private ClipPcm(int sampleRate, long capacity)
+    private ClipPcm(int sampleRate, int capacity)
     {
         SampleRate = sampleRate;
-        mSamples = new float[Math.Max(1, capacity)];
+        mCapacity = Math.Max(1, capacity);
+        mSamples = TakeBuffer(mCapacity);
     }
 
     public int SampleRate { get; }
     public int Decoded => Volatile.Read(ref mDecoded);
     public bool IsFinished => mFinished;
+
+    /// <summary>The buffer a released clip left for the next one, if any (for tests and measurements).</summary>
+    internal static float[]? Spare
+    {
+        get { lock (sSpareLock) return sSpare; }
+    }
+
+    /// <summary>Forgets the spare buffer (the engine is reset).</summary>
+    internal static void DropSpare()
+    {
+        lock (sSpareLock) sSpare = null;
+    }
 
     /// <summary>Starts decoding the clip's source bytes; the copy of the reference keeps them alive while it runs.</summary>
     public static ClipPcm Start(AudioClip clip, byte[] bytes, int capacitySamples)
@@ -39,7 +62,45 @@ internal sealed class ClipPcm
         return pcm;
     }
 
-    public void Cancel() => mCancelled = true;
+    /// <summary>
+    /// Stops the decode and gives the buffer up: nothing is read from it any more, and it goes to the next clip once
+    /// the worker has stopped. Main thread; once.
+    /// </summary>
+    public void Release()
+    {
+        if (mReleased) return;
+        mReleased = true;
+        mCancelled = true;
+        LetGo();
+    }
+
+    private void LetGo()
+    {
+        if (Interlocked.Decrement(ref mHolders) == 0) GiveBack(mSamples);
+    }
+
+    // The spare is taken only by a clip that needs at least half of it, so a short clip never sits on a song's buffer.
+    private static float[] TakeBuffer(int capacity)
+    {
+        lock (sSpareLock)
+        {
+            var spare = sSpare;
+            if (spare != null && spare.Length >= capacity && spare.Length / 2 <= capacity)
+            {
+                sSpare = null;
+                return spare;
+            }
+        }
+        return new float[capacity];
+    }
+
+    private static void GiveBack(float[] buffer)
+    {
+        lock (sSpareLock)
+        {
+            if (sSpare == null || buffer.Length > sSpare.Length) sSpare = buffer;
+        }
+    }
 
     /// <summary>
     /// Copies mono samples from <paramref name="start"/> on; outside the clip they are zero.
@@ -47,9 +108,10 @@ internal sealed class ClipPcm
     /// </summary>
     public bool TryRead(long start, Span<float> into)
     {
+        if (mReleased) return false;
         long end = start + into.Length;
         int decoded = Decoded;
-        long needed = Math.Min(end, mSamples.Length);
+        long needed = Math.Min(end, mCapacity);
         if (needed > decoded && !mFinished) return false;
         for (int i = 0; i < into.Length; i++)
         {
@@ -71,16 +133,20 @@ internal sealed class ClipPcm
             // The spectrum stays silent past this point; playback does not depend on it.
             EngineLog.Warning($"audio clip {name}: {format} decode stopped at sample {Decoded}: {e.Message}");
         }
-        finally { mFinished = true; }
+        finally
+        {
+            mFinished = true;
+            LetGo();
+        }
     }
 
     private void DecodeMp3(byte[] bytes, int offset)
     {
         using var file = new MpegFile(new MemoryStream(bytes, offset, bytes.Length - offset, writable: false)) { StereoMode = StereoMode.DownmixToMono };
         int at = 0;
-        while (!mCancelled && at < mSamples.Length)
+        while (!mCancelled && at < mCapacity)
         {
-            int n = file.ReadSamples(mSamples, at, Math.Min(Chunk, mSamples.Length - at));
+            int n = file.ReadSamples(mSamples, at, Math.Min(Chunk, mCapacity - at));
             if (n <= 0) break;
             at += n;
             Volatile.Write(ref mDecoded, at);
@@ -89,7 +155,7 @@ internal sealed class ClipPcm
 
     private void DecodeWav(byte[] bytes, WavLayout wav)
     {
-        long total = Math.Min(wav.Samples, mSamples.Length);
+        long total = Math.Min(wav.Samples, mCapacity);
         int channels = wav.Channels;
         float scale = 1f / channels;
         int at = 0;

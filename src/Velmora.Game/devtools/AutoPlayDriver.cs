@@ -215,10 +215,37 @@ public sealed class AutoPlayDriver : Component
         mLevels.Add(record);
         Development.Log($"autoplay: {record.Song} {record.Result}, score {record.Score}, {record.Perfect}/{record.Normal}/{record.Miss} of {record.Notes}",
             LogLevel.Information);
+        LogMemory(mLevels.Count);
         try { LevelOver?.Invoke(record); }
         catch (Exception e) { EngineLog.Exception(e, "autoplay level-over handler"); }
         mWait = 0;
         if (mLevels.Count >= LevelCount) MarkDone();
+    }
+
+    // One line per level for scripts/measure-memory.sh: what the process holds, and how much of it the managed heap.
+    private static void LogMemory(int level)
+    {
+        var info = GC.GetGCMemoryInfo();
+        const double mb = 1024 * 1024;
+        Development.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"autoplay memory: level {level}, rss {ResidentBytes() / mb:0.0} MB, managed {GC.GetTotalMemory(false) / mb:0.0} MB, " +
+            $"committed {info.TotalCommittedBytes / mb:0.0} MB, gen2 collections {GC.CollectionCount(2)}"), LogLevel.Information);
+    }
+
+    // VmRSS, as the measuring script reads it from outside; the runtime's working set where there is no /proc.
+    private static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && long.TryParse(parts[1], out long kb)) return kb * 1024;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Environment.WorkingSet;
     }
 
     private void Fail(string why)

@@ -375,6 +375,9 @@ public partial class GameMgr : Singleton<GameMgr>
 
     private bool IsCurrentLoad(int load) => load == mLoadGeneration && mState == STATE.INGAME_LOAD_DATA;
 
+    // The song the last level loaded; its data goes when the player leaves for the menus, which play other clips.
+    private AudioClip? mLevelClip;
+
     private void OnAudioLoaded(int load, SongInfo song, AudioClip? clip)
     {
         if (clip == null)
@@ -388,6 +391,7 @@ public partial class GameMgr : Singleton<GameMgr>
             var previous = MainAudio.Clip;
             if (previous != null && previous != clip) previous.UnloadAudioData();
             MainAudio.Clip = clip;
+            mLevelClip = clip;
             MainAudio.Loop = false;
             Tweens.Kill(MainAudio, complete: true);
         }
@@ -419,6 +423,8 @@ public partial class GameMgr : Singleton<GameMgr>
             return;
         }
         ObjectMgr?.SetNoteData(notes, maxDuration);
+        // The previous level's clip and notes are let go by now, and the loading view still covers the screen.
+        Loading.ReleaseLevelLeftovers();
         SetState(STATE.INGAME_TOUCH_TO_PLAY);
         GameEventMgr.SendEvent("start_game");
     }
@@ -588,6 +594,10 @@ public partial class GameMgr : Singleton<GameMgr>
     public void Home(string screen) => Guard(nameof(Home) + "(" + screen + ")", () =>
     {
         if (MainAudio != null) Tweens.Kill(MainAudio, complete: true);
+        // The menu swaps its own music in without unloading what played before; the song's samples (tens of
+        // megabytes) then go to the menu's preview of it instead of waiting for a full collection.
+        mLevelClip?.UnloadAudioData();
+        mLevelClip = null;
         TrackingButtonClick("Home at " + screen);
         SetState(STATE.NULL);
     });

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
+using Velmora.Utils;
 using Velmora.Game.UI.Hud;
 
 namespace Velmora.Game.UI;
@@ -129,6 +131,25 @@ public sealed class Loading : View
         LoadingError?.SetActive(false);
         LoadingProgress?.SetActive(true);
         if (mCaption != null) mCaption.Enabled = true;
+    }
+
+    /// <summary>
+    /// Frees what earlier levels left behind, while this view still covers the screen and nothing moves: a song's
+    /// file bytes and samples sit on the large object heap, which only a full collection reclaims, and the renderer
+    /// lets go of its copies of pictures only once their engine objects are collected. It blocks for some
+    /// milliseconds, so it belongs to the loading, never to play.
+    /// </summary>
+    public static void ReleaseLevelLeftovers()
+    {
+        long before = GC.GetTotalMemory(false);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long after = GC.GetTotalMemory(false);
+        Development.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Loading: collected {(before - after) / (1024.0 * 1024.0):0.0} MB in {ms:0} ms, {after / (1024.0 * 1024.0):0.0} MB managed"),
+            LogLevel.Information);
     }
 
     /// <summary>True while the error panel is shown.</summary>
