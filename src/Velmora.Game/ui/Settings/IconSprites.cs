@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using static Velmora.Game.Art.ShapeDistance;
 
 namespace Velmora.Game.UI;
 
@@ -16,7 +17,7 @@ public static class IconSprites
     private static Sprite? sRing, sGlow, sVideo, sChevron, sBack, sClose, sShare, sHome, sRetry, sPlay, sGlobe, sPhone, sShield, sPage, sCheck;
 
     /// <summary>A thin full circle: the countdown ring and the star halo.</summary>
-    public static Sprite Ring => sRing ??= Make("icon-ring", p => RingD(p, Vector2.Zero, 0.86f, 0.1f));
+    public static Sprite Ring => sRing ??= Make("icon-ring", p => Velmora.Game.Art.ShapeDistance.Ring(p, Vector2.Zero, 0.86f, 0.1f));
 
     /// <summary>A soft round glow, brightest at its centre.</summary>
     public static Sprite Glow => sGlow ??= MakeGlow();
@@ -62,7 +63,7 @@ public static class IconSprites
     {
         // An arc of three quarters of a turn with its gap at the upper right, and an arrow head at its end.
         float angle = MathF.Atan2(p.Y, p.X);
-        float arc = angle > 0.15f && angle < 1.45f ? float.MaxValue : RingD(p, Vector2.Zero, 0.6f, 0.12f);
+        float arc = angle > 0.15f && angle < 1.45f ? float.MaxValue : Velmora.Game.Art.ShapeDistance.Ring(p, Vector2.Zero, 0.6f, 0.12f);
         var tip = new Vector2(MathF.Cos(1.45f), MathF.Sin(1.45f)) * 0.6f;
         float head = Poly(p, tip + new Vector2(0.36f, 0.02f), tip + new Vector2(-0.12f, 0.32f), tip + new Vector2(-0.12f, -0.3f));
         return MathF.Min(arc, head);
@@ -80,7 +81,7 @@ public static class IconSprites
     /// <summary>A globe: the language row.</summary>
     public static Sprite Globe => sGlobe ??= Make("icon-globe", p =>
     {
-        float outline = RingD(p, Vector2.Zero, 0.78f, 0.08f);
+        float outline = Velmora.Game.Art.ShapeDistance.Ring(p, Vector2.Zero, 0.78f, 0.08f);
         float meridian = MathF.Abs(Ellipse(p, new Vector2(0.34f, 0.78f))) - 0.07f;
         float equator = Seg(p, new Vector2(-0.78f, 0f), new Vector2(0.78f, 0f), 0.07f);
         float axis = Seg(p, new Vector2(0f, -0.78f), new Vector2(0f, 0.78f), 0.07f);
@@ -154,46 +155,5 @@ public static class IconSprites
             }
         texture.Apply();
         return new Sprite(texture, "icon-glow");
-    }
-
-    // ---- distances (negative inside), in a square from −1 to 1 with y up ----
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
-
-    private static float RingD(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs((p - c).Length() - r) - halfWidth;
-
-    private static float Seg(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return (p - (a + ab * t)).Length() - r;
-    }
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
-    }
-
-    // Near enough for an outline: the ellipse's implicit value scaled by its smaller radius.
-    private static float Ellipse(Vector2 p, Vector2 radii)
-    {
-        var q = p / radii;
-        return (q.Length() - 1f) * MathF.Min(radii.X, radii.Y);
-    }
-
-    private static float Poly(Vector2 p, params Vector2[] v)
-    {
-        float d = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
-            d = MathF.Min(d, b.Length());
-            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
-        }
-        return inside ? -d : d;
     }
 }
