@@ -15,23 +15,6 @@ jq --argjson starts "$starts" '{GameConfig: {LuckyEvent: {StartSongCount: $start
      Songs: (.Songs | fromjson | .List |= map(.MaxDuration = 8))}' \
   "$E2E_ROOT/content/server/remote-config.json" >"$overlay"
 
-# From any end of a level to the main menu.
-go_home() {
-  if [ "$(e2e_get .view)" = YouLose ]; then e2e_button ButtonNoThanks 30; fi
-  if [ "$(e2e_get .view)" = Reward ]; then e2e_button ButtonNext 30; fi
-  e2e_view YouWin
-  e2e_button Home
-  e2e_wait '.view == "MainMenu" and .listMoving == false'
-}
-
-# A loaded level: touch, let go (the basket then steers itself) and wait for its end.
-play_level() {
-  e2e_wait '.levelState == "INGAME_TOUCH_TO_PLAY" and .popups == []' 90
-  e2e_click 0 -500
-  e2e_wait '.levelState == "INGAME_PLAYING"'
-  e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
-}
-
 # Starts and finishes one level of a free song in view on the menu.
 one_level() {
   local free tries=0
@@ -46,8 +29,8 @@ one_level() {
   done
   [ -n "$free" ] || e2e_fail "no free song in view to play"
   e2e_button "$free"
-  play_level
-  go_home
+  e2e_play_level
+  e2e_go_home
 }
 
 e2e_step "start; the first run's level"
@@ -61,7 +44,7 @@ e2e_button ButtonOk
 e2e_click 0 -500
 e2e_wait '.levelState == "INGAME_PLAYING"'
 e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
-go_home
+e2e_go_home
 e2e_has_button ButtonChallenge || e2e_fail "the challenge button cannot be pressed before any challenge"
 e2e_settle
 e2e_shot 01-menu-challenge-ready
@@ -76,7 +59,7 @@ e2e_step "accept and win the challenge's level"
 e2e_button ButtonAccept
 played=2
 while true; do
-  play_level
+  e2e_play_level
   case "$(e2e_get .view)" in
     Reward) e2e_button ButtonNext 30; e2e_view YouWin; break ;;
     YouWin) break ;;

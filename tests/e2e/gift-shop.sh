@@ -18,23 +18,6 @@ jq '{GameConfig: {General: {UseUnlockBallFree: true}, Gift: {ProgressCount: 2},
 wins=0
 life_icon=(0 850)
 
-# From any result to the main menu.
-go_home() {
-  if [ "$(e2e_get .view)" = YouLose ]; then e2e_button ButtonNoThanks 30; fi
-  if [ "$(e2e_get .view)" = Reward ]; then e2e_button ButtonNext 30; fi
-  e2e_view YouWin
-  e2e_button Home
-  e2e_wait '.view == "MainMenu" and .listMoving == false'
-}
-
-# A level after the first run: touch, let go (the basket then steers itself) and wait for its end.
-play_level() {
-  e2e_wait '.levelState == "INGAME_TOUCH_TO_PLAY" and .popups == []' 90
-  e2e_click 0 -500
-  e2e_wait '.levelState == "INGAME_PLAYING"'
-  e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
-}
-
 e2e_step "start with free gifts served to this run"
 e2e_start --autoplay --remote-config "$overlay"
 e2e_wait '.view == "Ingame" and (.popups | index("Tutorial"))' 90
@@ -54,14 +37,14 @@ if [ "$(e2e_get .view)" = Reward ]; then
   e2e_settle
   e2e_shot 02-gift-meter-half
 fi
-go_home
+e2e_go_home
 
 while [ "$wins" -lt 2 ]; do
   e2e_step "win a level (wins so far: $wins)"
   e2e_button "Play:$song"
-  play_level
+  e2e_play_level
   if [ "$(e2e_get .view)" != Reward ]; then
-    go_home
+    e2e_go_home
     continue
   fi
   wins=$((wins + 1))
@@ -69,7 +52,7 @@ while [ "$wins" -lt 2 ]; do
     e2e_wait '(.buttons // {}) | has("ButtonNext")' 30
     e2e_settle
     e2e_shot 02-gift-meter-half
-    go_home
+    e2e_go_home
   fi
 done
 
@@ -96,7 +79,7 @@ old="$(e2e_pixel 01-first-run-classic-ball "${life_icon[@]}")"
 new="$(e2e_pixel 04-next-level-new-ball "${life_icon[@]}")"
 [ "$old" != "$new" ] || e2e_fail "the life icon looks as before ($new)"
 e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
-go_home
+e2e_go_home
 
 e2e_step "the shop shows the won ball in use"
 e2e_button ButtonShop

@@ -18,6 +18,8 @@
 #   e2e_has_button NAME         true when the status lists button NAME
 #   e2e_drag CX1 CY1 CX2 CY2 [STEPS] [SECONDS]   press, move in STEPS steps over SECONDS, release
 #   e2e_press CX CY / e2e_move CX CY / e2e_release   hold the button down, move while held, let go
+#   e2e_go_home                 from the lose screen, gift view or result to the main menu at rest
+#   e2e_play_level              touch to play a loaded level and wait for its end (lose, gift or result)
 #   e2e_key KEY                 a real key press (xdotool name: Escape, Return, ...)
 #   e2e_shot NAME               screenshot (import -window root, cropped to the window) to $E2E_OUT/NAME.png
 #   e2e_pixel NAME CX CY        prints "R G B" (0-255) of screenshot NAME at a canvas point
@@ -313,4 +315,21 @@ e2e__on_exit() {
   fi
   e2e__cleanup
   echo "e2e $E2E_NAME: passed"
+}
+
+# From any end of a level (lose screen, gift view or result) to the main menu, with the list at rest.
+e2e_go_home() {
+  if [ "$(e2e_get .view)" = YouLose ]; then e2e_button ButtonNoThanks 30; fi
+  if [ "$(e2e_get .view)" = Reward ]; then e2e_button ButtonNext 30; fi
+  e2e_view YouWin
+  e2e_button Home
+  e2e_wait '.view == "MainMenu" and .listMoving == false'
+}
+
+# A loaded level after the tutorial: touch, let go (with --autoplay the basket then steers itself), wait for its end.
+e2e_play_level() {
+  e2e_wait '.levelState == "INGAME_TOUCH_TO_PLAY" and .popups == []' 90
+  e2e_click 0 -500
+  e2e_wait '.levelState == "INGAME_PLAYING"'
+  e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
 }

@@ -48,6 +48,26 @@ public static class UiParts
         return amount;
     }
 
+    /// <summary>
+    /// A masked, scrolling viewport of a size at a position with a recycling list in it; the content is a top-anchored
+    /// strip the list sizes. Returns the list; its object holds the viewport and the scroll rect.
+    /// </summary>
+    public static RecyclingList ScrollList(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var go = Node(name, parent, position, size);
+        var hit = go.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        go.AddComponent<Mask>();
+        var scroll = go.AddComponent<ScrollRect>();
+        var content = new GameObject("Content", go.Transform).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        return go.AddComponent<RecyclingList>();
+    }
+
     /// <summary>An object that fills its parent.</summary>
     public static GameObject Fill(string name, Transform parent)
     {

@@ -62,18 +62,8 @@ public static class FileBrowserView
     private static void BuildList(FileBrowserControl control, Transform parent)
     {
         float height = LIST_TOP - LIST_BOTTOM;
-        var go = UiParts.Node("FileList", parent, new Vector2(0f, (LIST_TOP + LIST_BOTTOM) * 0.5f), new Vector2(Canvas.ReferenceWidth, height));
-        var hit = go.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        go.AddComponent<Mask>();
-        var scroll = go.AddComponent<ScrollRect>();
-        var content = new GameObject("Content", go.Transform).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        scroll.Content = content;
-        var list = go.AddComponent<RecyclingList>();
+        var list = UiParts.ScrollList("FileList", parent, new Vector2(0f, (LIST_TOP + LIST_BOTTOM) * 0.5f), new Vector2(Canvas.ReferenceWidth, height));
+        var content = list.GetComponent<ScrollRect>()!.Content!;
         list.PaddingTop = 10f;
         list.PaddingBottom = 80f;
         control.List = list;

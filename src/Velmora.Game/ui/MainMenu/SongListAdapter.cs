@@ -286,18 +286,8 @@ public sealed class SongListAdapter : Component
     /// <summary>A list of <paramref name="size"/> centred at <paramref name="position"/>: viewport, scroll rect, recycling list and adapter.</summary>
     public static SongListAdapter Build(Transform parent, Vector2 position, Vector2 size)
     {
-        var go = UiParts.Node("SongList", parent, position, size);
-        var hit = go.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        go.AddComponent<Mask>();
-        var scroll = go.AddComponent<ScrollRect>();
-        var content = new GameObject("Content", go.Transform).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        scroll.Content = content;
-        var list = go.AddComponent<RecyclingList>();
+        var list = UiParts.ScrollList("SongList", parent, position, size);
+        var go = list.GameObject;
         list.PaddingBottom = PADDING_BOTTOM;
         var adapter = go.AddComponent<SongListAdapter>();
         adapter.List = list;
