@@ -40,7 +40,7 @@ internal sealed class HostSession : IDisposable
     public Func<IReadOnlyList<Velmora.Game.DevTools.LevelRecord>>? Levels { get; set; }
 
     /// <summary>Set once the run should end after the current frame.</summary>
-    public bool QuitDue => mQuitRequested
+    public bool QuitDue => mQuitRequested || Application.QuitRequested
         || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true)
         || (mOptions.QuitAfter == null && QuitWhenDone?.Invoke() == true && HoldQuit?.Invoke() != true);
 
