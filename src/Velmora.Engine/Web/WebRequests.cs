@@ -28,15 +28,15 @@ internal static class WebRequests
     internal static WebOperation Start(WebOperation op, string? postBody, string? contentType)
     {
         sActive.Add(op);
-        var timeout = Timeout;
+        var budget = new Budget(Timeout, WebLimits.MaxBodyBytes, WebLimits.Deadline, WebLimits.MinRateAfter, WebLimits.MinBytesPerSecond);
         if (FileAddress.IsFileAddress(op.Url))
         {
             if (postBody != null) Deliver(op, new WebResult(null, "POST needs an http(s) address", 0));
-            else Task.Run(() => Deliver(op, ReadFile(op)));
+            else Task.Run(() => Deliver(op, ReadFile(op, budget.MaxBytes)));
         }
         else if (Uri.TryCreate(op.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            Task.Run(async () => Deliver(op, await Fetch(op, uri, postBody, contentType, timeout).ConfigureAwait(false)));
+            Task.Run(async () => Deliver(op, await Fetch(op, uri, postBody, contentType, budget).ConfigureAwait(false)));
         }
         else
         {
@@ -44,6 +44,9 @@ internal static class WebRequests
         }
         return op;
     }
+
+    /// <summary>The limits a request started with (later changes to the settings leave it alone).</summary>
+    private sealed record Budget(TimeSpan Stall, long MaxBytes, TimeSpan Deadline, TimeSpan MinRateAfter, long MinBytesPerSecond);
 
     internal static void Step()
     {
@@ -73,6 +76,7 @@ internal static class WebRequests
         sActive.Clear();
         sFinished.Clear();
         Timeout = sDefaultTimeout;
+        WebLimits.Reset();
     }
 
     private static void Deliver(WebOperation op, WebResult result)
@@ -89,13 +93,33 @@ internal static class WebRequests
             ConnectTimeout = sDefaultTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.None,   // progress counts the bytes the length announces
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = WebLimits.DefaultMaxRedirects,
         };
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    private static async Task<WebResult> Fetch(WebOperation op, Uri uri, string? postBody, string? contentType, TimeSpan timeout)
+    private static async Task<WebResult> Fetch(WebOperation op, Uri uri, string? postBody, string? contentType, Budget budget)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(op.mCancel.Token);
+        // Three ways to end early, told apart afterwards: the caller's abort, the overall clock (deadline or a rate
+        // too slow, with its reason), and the stall time-out between two pieces.
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(op.mCancel.Token);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        string? overallReason = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        overall.CancelAfter(budget.Deadline);
+        using var rateCheck = budget.MinBytesPerSecond <= 0 ? null : new System.Threading.Timer(_ =>
+        {
+            double seconds = clock.Elapsed.TotalSeconds;
+            long received = Interlocked.Read(ref op.mReceived);
+            if (received >= budget.MinBytesPerSecond * seconds) return;
+            Interlocked.CompareExchange(ref overallReason,
+                FormattableString.Invariant($"too slow: {received / 1024.0 / Math.Max(seconds, 0.001):0.##} KB/s on average after {seconds:0.#} s (at least {budget.MinBytesPerSecond / 1024.0:0.#} KB/s needed)"),
+                null);
+            try { overall.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }, null, budget.MinRateAfter, TimeSpan.FromMilliseconds(Math.Clamp(budget.MinRateAfter.TotalMilliseconds / 10, 10, 500)));
+
         byte[]? chunk = null;
         int code = 0;
         try
@@ -107,25 +131,35 @@ internal static class WebRequests
                 request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(postBody));
                 request.Content.Headers.ContentType = type;
             }
-            deadline.CancelAfter(timeout);
-            using var response = await sClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            stall.CancelAfter(budget.Stall);
+            using var response = await sClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
+            // The handler stops following after its limit and hands over the last redirect as the answer.
+            if (code is >= 300 and < 400 && response.Headers.Location != null)
+                return new WebResult(null, $"too many redirects (more than {WebLimits.DefaultMaxRedirects})", code);
             long? length = response.Content.Headers.ContentLength;
+            // A length over the limit fails before a byte of the body is read.
+            if (length > budget.MaxBytes) return new WebResult(null, WebLimits.TooLarge(budget.MaxBytes, length), code);
             Interlocked.Exchange(ref op.mTotal, length ?? -1);
 
-            using var body = new MemoryStream(length is > 0 and <= MaxPresize ? (int)length.Value : 0);
-            await using (var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false))
+            using var body = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, Math.Min(budget.MaxBytes, MaxPresize)) : 0);
+            await using (var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             {
                 chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 while (true)
                 {
-                    deadline.CancelAfter(timeout);
-                    int n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), deadline.Token).ConfigureAwait(false);
+                    stall.CancelAfter(budget.Stall);
+                    int n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false);
                     if (n <= 0) break;
+                    // Checked as the body arrives, so an endless body costs the limit and no more.
+                    if (body.Length + n > budget.MaxBytes) return new WebResult(null, WebLimits.TooLarge(budget.MaxBytes, null), code);
                     body.Write(chunk, 0, n);
                     Interlocked.Add(ref op.mReceived, n);
                 }
             }
+            // A body shorter than announced is a broken transfer, never a complete file.
+            if (length is { } announced && body.Length != announced)
+                return new WebResult(null, $"network error: {body.Length} of {announced} announced bytes arrived", code);
             byte[] bytes = body.ToArray();
             string? error = code >= 400 ? $"HTTP {code} {response.ReasonPhrase}".TrimEnd() : null;
             return new WebResult(bytes, error, code);
@@ -134,9 +168,14 @@ internal static class WebRequests
         {
             return new WebResult(null, WebOperation.AbortedError, code);
         }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            string? reason = Volatile.Read(ref overallReason);
+            return new WebResult(null, reason ?? FormattableString.Invariant($"not finished within {budget.Deadline.TotalSeconds:0.#} s"), code);
+        }
         catch (OperationCanceledException)
         {
-            return new WebResult(null, $"timed out after {timeout.TotalSeconds:0.#} s", code);
+            return new WebResult(null, FormattableString.Invariant($"timed out after {budget.Stall.TotalSeconds:0.#} s"), code);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -153,7 +192,7 @@ internal static class WebRequests
         }
     }
 
-    private static WebResult ReadFile(WebOperation op)
+    private static WebResult ReadFile(WebOperation op, long maxBytes)
     {
         string? path = FileAddress.ToPath(op.Url, out var problem);
         if (path == null) return new WebResult(null, problem, 0);
@@ -161,7 +200,8 @@ internal static class WebRequests
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long length = stream.Length;
-            if (length > Array.MaxLength) return new WebResult(null, $"file too large: {path}", 0);
+            if (length > maxBytes || length > Array.MaxLength)
+                return new WebResult(null, $"file too large: {WebLimits.Size(length)}, the limit is {WebLimits.Size(maxBytes)}: {path}", 0);
             Interlocked.Exchange(ref op.mTotal, length);
             var bytes = new byte[length];
             int at = 0;
