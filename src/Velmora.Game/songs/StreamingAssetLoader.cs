@@ -34,18 +34,7 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
                 (_, path) => Complete(done, service.GetAudioClipCompressed(path)));
             return;
         }
-        Fetch(song.Path + AudioExtension, folder, progress, (address, bytes) =>
-        {
-            if (bytes == null)
-            {
-                Complete(done, null);
-                return;
-            }
-            // An error page or a cut-off file does not decode: nothing is cached and the load fails.
-            AudioClip? clip = Decode(song.ID, bytes);
-            if (clip != null) Store(address, bytes);
-            Complete(done, clip);
-        });
+        Load(song.Path + AudioExtension, folder, progress, (bytes, then) => then(Decode(song.ID, bytes)), done);
     }
 
     /// <summary>
@@ -74,22 +63,24 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
                     error => Fail(done, error)));
             return;
         }
-        Fetch(song.Path + NoteExtension, folder, progress, (address, bytes) =>
-        {
-            if (bytes == null)
-            {
-                Complete(done, null);
-                return;
-            }
-            // Always the easy tab from a file address: the song's tab, line and grid belong to the service's content.
-            NoteReader.GetNotes(bytes, NoteTab.Easy,
-                (notes, _) =>
+        // Always the easy tab from a file address: the song's tab, line and grid belong to the service's content.
+        Load<List<NoteData>>(song.Path + NoteExtension, folder, progress, (bytes, then) => NoteReader.GetNotes(bytes, NoteTab.Easy,
+                (notes, _) => then(notes),
+                error =>
                 {
-                    Store(address, bytes);
-                    Complete(done, notes);
-                },
-                error => Fail(done, error));
-        });
+                    Development.Log(LogPrefix + "note content rejected: " + error, LogLevel.Warning);
+                    then(null);
+                }),
+            done);
+    }
+
+    /// <summary>
+    /// Gives up on every download this loader has in flight: each completes as failed. For a load the player left;
+    /// what was already cached stays.
+    /// </summary>
+    public void AbortDownloads()
+    {
+        foreach (var op in mInFlight.Values.ToList()) op.Abort();
     }
 
     /// <summary>
@@ -129,6 +120,64 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
         return address;
     }
 
+    // Turns a file's bytes into its content; null (logged) when they are not that content.
+    private delegate void Decoder<T>(byte[] bytes, Action<T?> then) where T : class;
+
+    // Fetches and decodes one file. A remote file is cached only once it decoded. A cached copy that no longer
+    // decodes (damaged on disk, or from an older build) is deleted and fetched again, once; after that a failure
+    // is the load's, and the next try starts from the server since nothing was cached.
+    private void Load<T>(string address, string folder, Action<float>? progress, Decoder<T> decode, Action<T?> done, bool refetched = false)
+        where T : class
+    {
+        // The fetch again reports through the same hook, which still hears at most once a frame.
+        if (!refetched && progress != null) progress = OncePerFrame(progress);
+        Fetch(address, folder, progress, (resolved, bytes) =>
+        {
+            if (bytes == null)
+            {
+                Complete(done, null);
+                return;
+            }
+            decode(bytes, value =>
+            {
+                if (value != null)
+                {
+                    Store(resolved, bytes);
+                    Complete(done, value);
+                    return;
+                }
+                if (!refetched && DropDamagedCopy(address, resolved))
+                {
+                    Load(address, folder, progress, decode, done, refetched: true);
+                    return;
+                }
+                Complete(done, null);
+            });
+        });
+    }
+
+    // True when the bytes that failed came from the cache copy of a remote address, and that copy is now gone.
+    private bool DropDamagedCopy(string address, string resolved)
+    {
+        if (!address.StartsWith("http", StringComparison.Ordinal) || !resolved.StartsWith("file:", StringComparison.Ordinal)) return false;
+        string? cached = CacheFileName.PathIn(AppPaths.PersistentData, address);
+        if (cached == null || !string.Equals(resolved, new Uri(cached).AbsoluteUri, StringComparison.Ordinal)) return false;
+        try
+        {
+            File.Delete(cached);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Development.Log(LogPrefix + "cannot delete the damaged cache file " + cached + ": " + e.Message, LogLevel.Warning);
+            return false;
+        }
+        Development.Log(LogPrefix + "deleted a cache file that does not decode, fetching it again: " + System.IO.Path.GetFileName(cached), LogLevel.Warning);
+        return true;
+    }
+
+    // Requests in flight by the address fetched: a second load of the same file joins the first.
+    private readonly Dictionary<string, WebOperation> mInFlight = new(StringComparer.Ordinal);
+
     private static bool UsesService(SongInfo song) => Config.Firebase.General.UseTarn && !string.IsNullOrEmpty(song.TarnID);
 
     // Resolves and downloads one file, reporting progress each frame; hands over the resolved address and the bytes
@@ -148,7 +197,16 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
             string request = resolved.StartsWith("http", StringComparison.Ordinal) || resolved.StartsWith("file:///", StringComparison.Ordinal)
                 ? resolved
                 : new Uri(System.IO.Path.GetFullPath(resolved)).AbsoluteUri;
-            op = WebRequest.Get(request);
+            if (!mInFlight.TryGetValue(request, out var running) || running.IsDone)
+            {
+                running = WebRequest.Get(request);
+                mInFlight[request] = running;
+                running.Completed += finished =>
+                {
+                    if (mInFlight.TryGetValue(request, out var current) && current == finished) mInFlight.Remove(request);
+                };
+            }
+            op = running;
         }
         catch (Exception e)
         {
@@ -169,6 +227,17 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
                 return;
             }
             then(resolved, finished.Bytes);
+        };
+    }
+
+    private static Action<float> OncePerFrame(Action<float> progress)
+    {
+        int reported = -1;
+        return value =>
+        {
+            if (reported == Time.FrameCount) return;
+            reported = Time.FrameCount;
+            progress(value);
         };
     }
 

@@ -394,4 +394,70 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         Assert.Equal(1, calls);
         Assert.Contains(LogLines, l => l.Contains("boom"));
     }
+
+    // kind, file extension, the damaged bytes found in the cache
+    public static TheoryData<string, string, byte[]> DamagedCopies() => new()
+    {
+        { "audio", ".mp3", "<html>gateway timeout</html>"u8.ToArray() },
+        { "audio", ".mp3", RepoFiles.Tone[..(RepoFiles.Tone.Length / 4)] },
+        { "notes", ".bin", sNotes[..(sNotes.Length / 2)] },
+        { "notes", ".bin", new byte[300] },
+    };
+
+    private object? LoadKind(string kind, SongInfo song) => kind == "audio" ? LoadAudio(song).Result : LoadNotes(song).Result;
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_cached_copy_that_does_not_decode_is_deleted_and_fetched_again(string kind, string extension, byte[] damaged)
+    {
+        SongInfo song = Song("glasstide");
+        File.WriteAllBytes(CachePath("glasstide" + extension), damaged);
+
+        object? loaded = LoadKind(kind, song);
+
+        Assert.NotNull(loaded);
+        byte[] served = extension == ".mp3" ? RepoFiles.Tone : sNotes;
+        Assert.Equal(served, File.ReadAllBytes(CachePath("glasstide" + extension)));
+        Assert.Single(LogLines, l => l.Contains("deleted a cache file that does not decode"));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_damaged_copy_with_a_damaged_server_fails_once_and_the_retry_fetches_anew(string kind, string extension, byte[] damaged)
+    {
+        SongInfo song = Song("broken");
+        File.WriteAllBytes(CachePath("broken" + extension), damaged);
+        mWorld.Serve("broken" + extension, damaged);
+
+        object? first = LoadKind(kind, song);
+        bool cachedAfterFailure = File.Exists(CachePath("broken" + extension));
+        mWorld.Serve("broken" + extension, extension == ".mp3" ? RepoFiles.Tone : sNotes);
+        object? retry = LoadKind(kind, song);
+
+        Assert.Null(first);
+        Assert.False(cachedAfterFailure);
+        Assert.NotNull(retry);
+        Assert.True(File.Exists(CachePath("broken" + extension)));
+    }
+
+    [Fact]
+    public void Abort_ends_a_download_in_flight_as_a_failed_load()
+    {
+        // A song whose server never answers: the load waits until the player leaves.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var song = new SongInfo { ID = "silent", Path = $"http://127.0.0.1:{port}/tresvik/silent" };
+        var audio = new Request<AudioClip>();
+        Loader.LoadAudioClip(song, "Audios", audio.Report, audio.Complete);
+        StepFor(0.1);
+        bool doneBefore = audio.Done;
+
+        Loader.AbortDownloads();
+        Finish(audio);
+
+        Assert.False(doneBefore);
+        Assert.Null(audio.Result);
+        Assert.False(File.Exists(CachePath("silent.mp3")));
+    }
 }

@@ -29,6 +29,8 @@ public sealed class TarnService : SingletonMono<TarnService>
     public Action<float>? OnEventPercentDownload;
 
     private int mLatestRequest;
+    private readonly Dictionary<string, (WebOperation Op, List<(Action<string> Failure, Action<TarnDownload, string> Success)> Waiting)> mDownloads =
+        new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts the service with the application's key; exactly one callback follows: the service's start-up record
@@ -68,12 +70,16 @@ public sealed class TarnService : SingletonMono<TarnService>
     public AudioClip? GetAudioClipCompressed(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        try { return AudioClip.FromFile(path); }
+        AudioClip? clip;
+        try { clip = AudioClip.FromFile(path); }
         catch (Exception e)
         {
             Development.Log($"TarnService cannot make a clip of {path}: {e.Message}", LogLevel.Warning);
-            return null;
+            clip = null;
         }
+        // A stored file that does not decode is of no use to a later run; the next request downloads it again.
+        if (clip == null) DeleteStored(path);
+        return clip;
     }
 
     /// <summary>Reports that a song was asked for (a level started or retried).</summary>
@@ -114,7 +120,24 @@ public sealed class TarnService : SingletonMono<TarnService>
                 EngineDispatcher.Post(() => onFailure("no usable service identifier"));
                 return;
             }
-            op = WebRequest.Get(ServerAddress + "tarn/files/" + Uri.EscapeDataString(tarnId) + extension);
+            // One download per file: a second request for it waits on the first and shares its outcome.
+            if (mDownloads.TryGetValue(target, out var running))
+            {
+                running.Waiting.Add((onFailure, onSuccess));
+                op = running.Op;
+            }
+            else
+            {
+                op = WebRequest.Get(ServerAddress + "tarn/files/" + Uri.EscapeDataString(tarnId) + extension);
+                var download = (Op: op, Waiting: new List<(Action<string>, Action<TarnDownload, string>)> { (onFailure, onSuccess) });
+                mDownloads[target] = download;
+                string stored = target;
+                op.Completed += finished =>
+                {
+                    mDownloads.Remove(stored);
+                    Delivered(finished, tarnId, stored, download.Waiting);
+                };
+            }
         }
         catch (Exception e)
         {
@@ -125,11 +148,7 @@ public sealed class TarnService : SingletonMono<TarnService>
         // Progress is reported by routines on this object, so it outlives scene changes.
         Objects.DontDestroyOnLoad(GameObject);
         Routine? reporter = progress == null ? null : StartRoutine(ReportProgress(op, request, progress));
-        op.Completed += finished =>
-        {
-            if (reporter != null) StopRoutine(reporter);
-            Delivered(finished, tarnId, target, onFailure, onSuccess);
-        };
+        if (reporter != null) op.Completed += _ => StopRoutine(reporter);
     }
 
     private IEnumerator ReportProgress(WebOperation op, int request, Action<float> progress)
@@ -147,27 +166,49 @@ public sealed class TarnService : SingletonMono<TarnService>
         }
     }
 
-    private static void Delivered(WebOperation op, string tarnId, string target, Action<string> onFailure, Action<TarnDownload, string> onSuccess)
+    private static void Delivered(WebOperation op, string tarnId, string target, List<(Action<string> Failure, Action<TarnDownload, string> Success)> waiting)
     {
+        string? problem = null;
         if (op.Error != null || op.Bytes == null || op.Bytes.Length == 0)
         {
-            string problem = op.Error ?? "the service sent an empty file";
+            problem = op.Error ?? "the service sent an empty file";
             Development.Log($"TarnService download of {tarnId} failed: {problem}", LogLevel.Warning);
-            Guard(() => onFailure(problem));
-            return;
         }
-        try
+        else
         {
-            AtomicFile.WriteAllBytes(target, op.Bytes);
+            try
+            {
+                AtomicFile.WriteAllBytes(target, op.Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Development.Log($"TarnService cannot store {tarnId}: {e.Message}", LogLevel.Warning);
+                problem = "cannot store the file: " + e.Message;
+            }
         }
+        foreach (var (failure, success) in waiting)
+        {
+            if (problem != null)
+            {
+                string said = problem;
+                Guard(() => failure(said));
+                continue;
+            }
+            var download = new TarnDownload { tarnId = tarnId, path = target, bytes = op.Bytes! };
+            Guard(() => success(download, target));
+        }
+    }
+
+    private static void DeleteStored(string path)
+    {
+        string folder = System.IO.Path.GetFullPath(System.IO.Path.Combine(AppPaths.PersistentData, FOLDER));
+        // Only the service's own files: the path is the caller's.
+        if (!string.Equals(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)), folder, StringComparison.Ordinal)) return;
+        try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Development.Log($"TarnService cannot store {tarnId}: {e.Message}", LogLevel.Warning);
-            Guard(() => onFailure("cannot store the file: " + e.Message));
-            return;
+            Development.Log($"TarnService cannot delete {path}: {e.Message}", LogLevel.Warning);
         }
-        var download = new TarnDownload { tarnId = tarnId, path = target, bytes = op.Bytes };
-        Guard(() => onSuccess(download, target));
     }
 
     private static JsonObject Play(string id, int index, string kind) =>
