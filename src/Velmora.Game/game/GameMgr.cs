@@ -334,7 +334,8 @@ public partial class GameMgr : Singleton<GameMgr>
 
     private void OnBackKey()
     {
-        if (Shop != null && Shop.IsVisible)
+        if (Loading != null && Loading.IsVisible) Loading.Cancel();
+        else if (Shop != null && Shop.IsVisible)
         {
             TrackingButtonBack("Shop");
             GameEventMgr.SendEvent("shop_back");
@@ -419,6 +420,13 @@ public partial class GameMgr : Singleton<GameMgr>
     {
         if (notes == null)
         {
+            SetState(STATE.INGAME_LOAD_FAIL);
+            return;
+        }
+        notes = LevelNotes.WithinMusic(notes, mLevelClip?.Length ?? 0f);
+        if (notes.Count == 0)
+        {
+            Development.Log("GameMgr: no note of the level falls within its music", LogLevel.Warning);
             SetState(STATE.INGAME_LOAD_FAIL);
             return;
         }

@@ -10,7 +10,9 @@ namespace Velmora.Game.UI;
 
 /// <summary>
 /// The level loading screen: the song's title, what is being loaded with its progress, and an error panel that
-/// offers to try again ("reload") or to go home ("home_loading") when the song cannot be loaded.
+/// offers to try again ("reload") or to go home ("home_loading") when the song cannot be loaded. A load is never a
+/// trap: after <see cref="CANCEL_AFTER_SECONDS"/> a Cancel button offers the way home, and the back key (handled by
+/// the controller) takes it at any time.
 /// </summary>
 public sealed class Loading : View
 {
@@ -25,7 +27,14 @@ public sealed class Loading : View
     /// <summary>The spinner, bar and info line, put away while the error panel shows.</summary>
     public GameObject? LoadingProgress;
 
+    /// <summary>Seconds of loading after which Cancel shows.</summary>
+    public const float CANCEL_AFTER_SECONDS = 5f;
+
+    /// <summary>Gives up on the load and goes home; hidden for the first seconds of a load and while the error panel shows.</summary>
+    public Button? ButtonCancel;
+
     private Text? mCaption;
+    private float mLoadingFor;
 
     public static Loading Build(Transform canvas)
     {
@@ -52,6 +61,10 @@ public sealed class Loading : View
         view.LoadingInfo = UiParts.Label("LoadingInfo", progress.Transform, new Vector2(0f, -140f), new Vector2(900f, 70f), 44f, "",
             color: Palette.TextSoft);
         view.LoadingInfo.Enabled = false;
+        view.ButtonCancel = HudText.Button("ButtonCancel", progress.Transform, new Vector2(0f, -290f), new Vector2(480f, 120f), "TEXT_CANCEL",
+            primary: false, accent: Palette.TextSoft);
+        view.ButtonCancel.OnClick += view.Cancel;
+        view.ButtonCancel.GameObject.SetActive(false);
 
         view.LoadingError = BuildError(t);
         return view;
@@ -92,6 +105,7 @@ public sealed class Loading : View
         if (IsFirstActivation) return;
         UserPropertiesTracker.Instance.AddScreen("Loading");
         HideLoadingError();
+        ButtonCancel?.GameObject.SetActive(false);
         if (LoadingInfo != null) LoadingInfo.Enabled = false;
         if (LoadingBar != null) LoadingBar.Value = 0f;
         if (SongTitle != null)
@@ -125,13 +139,35 @@ public sealed class Loading : View
         TrackingMgr.Track1st(TrackingMgr.LOADING_FAIL);
     }
 
-    /// <summary>Puts the error panel away; the progress shows again.</summary>
+    /// <summary>Puts the error panel away; the progress shows again, and the wait for Cancel starts over.</summary>
     public void HideLoadingError()
     {
+        mLoadingFor = 0f;
+        ButtonCancel?.GameObject.SetActive(false);
         LoadingError?.SetActive(false);
         LoadingProgress?.SetActive(true);
         if (mCaption != null) mCaption.Enabled = true;
     }
+
+    protected override void Update()
+    {
+        if (IsErrorShown || ButtonCancel == null || ButtonCancel.GameObject.ActiveSelf) return;
+        // Unscaled: a paused time scale must not hide the way out.
+        mLoadingFor += Time.UnscaledDeltaTime;
+        if (mLoadingFor >= CANCEL_AFTER_SECONDS) ButtonCancel.GameObject.SetActive(true);
+    }
+
+    /// <summary>Leaves the load for the menu: the downloads in flight are given up (what was cached stays).</summary>
+    public void Cancel()
+    {
+        if (!IsVisible) return;
+        Development.Log("Loading: the player left the load", LogLevel.Information);
+        if (Singleton<Songs.StreamingAssetLoader>.HasInstance) Singleton<Songs.StreamingAssetLoader>.Instance.AbortDownloads();
+        GameEventMgr.SendEvent("home_loading");
+    }
+
+    /// <summary>True once Cancel is offered.</summary>
+    public bool IsCancelShown => ButtonCancel != null && ButtonCancel.GameObject.ActiveInHierarchy;
 
     /// <summary>
     /// Frees what earlier levels left behind, while this view still covers the screen and nothing moves: a song's
