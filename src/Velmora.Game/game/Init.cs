@@ -43,6 +43,12 @@ public sealed class Init : Component
     public const string KEY_TARN_SONGS = "TarnSongs";
     /// <summary>The game event that ends start-up and opens the main menu.</summary>
     public const string EVENT_INIT_COMPLETED = "init_completed";
+    /// <summary>
+    /// Longest start-up waits for the servers (content delivery, remote configuration), in wall-clock seconds from
+    /// the scene's start: a server that accepts and never answers must not hold the menu back, so start-up then goes on
+    /// with the values at hand (the earlier run's, else the packaged ones).
+    /// </summary>
+    public const double SERVER_WAIT_SECONDS = 2.5;
     /// <summary>Screen name reported once the services are ready.</summary>
     public const string SCREEN_NAME = "Init";
 
@@ -68,6 +74,7 @@ public sealed class Init : Component
     public STATE mState = STATE.NONE;
 
     private readonly List<string> mSteps = new();
+    private readonly Stopwatch mServerWait = new();
     private bool mSubscribed;
     private bool mRemoteApplied;
 
@@ -130,6 +137,7 @@ public sealed class Init : Component
     protected override void Start()
     {
         MainGraph ??= ViewKit.Graph;
+        mServerWait.Start();
         // A completion heard before this start has moved start-up on already.
         if (mState == STATE.NONE && !mRemoteApplied) SetState(STATE.INIT_VIEWS);
     }
@@ -158,6 +166,13 @@ public sealed class Init : Component
                 if (!(MainGraph ?? ViewKit.Graph).IsInitialized) break;
                 // Read before any remote value is applied: the built-in default, or what an earlier step set.
                 SetState(Config.Firebase.General.UseTarn ? STATE.INIT_TARN : STATE.INIT_FIREBASE_REMOTE_CONFIG);
+                break;
+            case STATE.INIT_TARN:
+            case STATE.INIT_FIREBASE_REMOTE_CONFIG:
+                if (mServerWait.Elapsed.TotalSeconds < SERVER_WAIT_SECONDS || mRemoteApplied) break;
+                Development.Log(string.Create(CultureInfo.InvariantCulture,
+                    $"Init: no answer from the server within {SERVER_WAIT_SECONDS:0.#} s ({mState}), starting on the values at hand"), LogLevel.Warning);
+                OnRemoteConfigFetchComplete(false);
                 break;
             case STATE.INIT_PROFILE:
                 LoadProfile();
