@@ -29,7 +29,9 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     /// <summary>The messaging topic subscribed to.</summary>
     public string topic = "TestTopic";
 
-    private readonly List<LoggedEvent> mLoggedEvents = new();
+    // The latest events only: a long run must not keep every event it ever sent.
+    private readonly RecentList<LoggedEvent> mLoggedEvents = new(2000, 1024 * 1024, static e => 48 + 2L * e.Name.Length
+        + e.Parameters.Sum(p => 32 + 2L * (p.Name.Length + (p.Value as string)?.Length ?? 0)));
     private bool mInitStarted;
     private bool mMessagingSubscribed;
 

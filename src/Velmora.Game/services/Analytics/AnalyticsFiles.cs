@@ -12,10 +12,14 @@ public static class AnalyticsFiles
 {
     /// <summary>Folder under the persistent data folder that holds the files.</summary>
     public const string FOLDER = "analytics";
+    /// <summary>Most characters queued for the disk; lines past it are lost (one warning) until the queue drains.</summary>
+    public const int MAX_PENDING_CHARS = 4 * 1024 * 1024;
 
     private static readonly object sLock = new();
     private static readonly Queue<(string Path, string Line)> sPending = new();
     private static readonly HashSet<string> sBroken = new(StringComparer.Ordinal);
+    private static long sPendingChars;
+    private static bool sDropping;
     private static bool sWriting;
 
     static AnalyticsFiles()
@@ -36,12 +40,27 @@ public static class AnalyticsFiles
     public static void Append(string service, string line)
     {
         string path = PathOf(service);
+        bool warn;
         lock (sLock)
         {
             if (sBroken.Contains(path)) return;
-            sPending.Enqueue((path, line));
-            if (sWriting) return;
-            sWriting = true;
+            warn = sPendingChars + line.Length > MAX_PENDING_CHARS && !sDropping;
+            if (sPendingChars + line.Length > MAX_PENDING_CHARS) sDropping = true;
+            else
+            {
+                sPending.Enqueue((path, line));
+                sPendingChars += line.Length;
+            }
+            if (!warn)
+            {
+                if (sWriting) return;
+                sWriting = true;
+            }
+        }
+        if (warn)
+        {
+            EngineDispatcher.Post(() => EngineLog.Warning($"analytics: more than {MAX_PENDING_CHARS / 1024} KB waiting for the disk; lines are lost until it catches up"));
+            return;
         }
         Task.Run(Drain);
     }
@@ -86,6 +105,8 @@ public static class AnalyticsFiles
                 }
                 batch = new List<(string, string)>(sPending);
                 sPending.Clear();
+                sPendingChars = 0;
+                sDropping = false;
             }
             foreach (var group in batch.GroupBy(item => item.Path))
                 Write(group.Key, string.Concat(group.Select(item => item.Line + "\n")));

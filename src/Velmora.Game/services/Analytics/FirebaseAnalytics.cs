@@ -14,9 +14,15 @@ public static class FirebaseAnalytics
     public const string SERVICE = "firebase";
     /// <summary>Most lines one request carries; the rest follow in the next one.</summary>
     public const int MAX_LINES_PER_REQUEST = 200;
+    /// <summary>Most characters waiting to be sent; lines past it are not sent (they are still in the file).</summary>
+    public const int MAX_OUTBOX_CHARS = 2 * 1024 * 1024;
+    /// <summary>Most characters one request carries (a single longer line goes alone).</summary>
+    public const int MAX_CHARS_PER_REQUEST = 256 * 1024;
 
     private static readonly object sLock = new();
     private static readonly List<string> sOutbox = new();
+    private static long sOutboxChars;
+    private static bool sDropping;
     private static bool sSendQueued;
 
     static FirebaseAnalytics() => SingletonRegistry.Register(static () =>
@@ -24,6 +30,8 @@ public static class FirebaseAnalytics
         lock (sLock)
         {
             sOutbox.Clear();
+            sOutboxChars = 0;
+            sDropping = false;
             sSendQueued = false;
         }
     });
@@ -43,13 +51,24 @@ public static class FirebaseAnalytics
     {
         AnalyticsFiles.Append(SERVICE, line);
         if (GameServices.Server == null) return;
+        bool send = false, warn = false;
         lock (sLock)
         {
-            sOutbox.Add(line);
-            if (sSendQueued) return;
-            sSendQueued = true;
+            if (sOutboxChars + line.Length > MAX_OUTBOX_CHARS)
+            {
+                warn = !sDropping;
+                sDropping = true;
+            }
+            else
+            {
+                sOutbox.Add(line);
+                sOutboxChars += line.Length;
+                send = !sSendQueued;
+                sSendQueued = true;
+            }
         }
-        EngineDispatcher.Post(Send);
+        if (warn) Development.Log($"Firebase analytics: more than {MAX_OUTBOX_CHARS / 1024} KB waiting to be sent; later lines stay in the file only", LogLevel.Warning);
+        if (send) EngineDispatcher.Post(Send);
     }
 
     // Runs on the main loop, where requests are started.
@@ -64,12 +83,18 @@ public static class FirebaseAnalytics
                 if (sOutbox.Count == 0 || server == null)
                 {
                     sOutbox.Clear();
+                    sOutboxChars = 0;
+                    sDropping = false;
                     sSendQueued = false;
                     return;
                 }
-                int take = Math.Min(sOutbox.Count, MAX_LINES_PER_REQUEST);
+                int take = 0;
+                long chars = 0;
+                while (take < sOutbox.Count && take < MAX_LINES_PER_REQUEST && (take == 0 || chars + sOutbox[take].Length <= MAX_CHARS_PER_REQUEST))
+                    chars += sOutbox[take++].Length;
                 body = string.Join("\n", sOutbox.GetRange(0, take));
                 sOutbox.RemoveRange(0, take);
+                sOutboxChars -= chars;
             }
             try
             {
