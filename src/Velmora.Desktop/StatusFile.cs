@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
@@ -7,7 +8,8 @@ namespace Velmora.Desktop;
 /// Keeps one JSON line up to date for scripts that drive the window:
 /// {"view":…,"popups":[…],"levelState":…, the provider's further facts, "buttons":{name:[x,y]}, "window":{"w":…,"h":…},"frame":…}.
 /// The file is rewritten (temporary file, then rename) only when one of these changes;
-/// "frame" is the frame at which that happened.
+/// "frame" is the frame at which that happened. A file that cannot be written (a folder in its place, no right, a full
+/// disk) is logged once and tried again at the next change; the run goes on without it.
 /// </summary>
 public sealed class StatusFile
 {
@@ -16,6 +18,7 @@ public sealed class StatusFile
     private readonly StatusFields mWritten = new();
     private int mWrittenW = -1, mWrittenH = -1;
     private bool mEverWritten;
+    private bool mFailureLogged;
 
     public StatusFile(string path) => mPath = path;
 
@@ -24,6 +27,9 @@ public sealed class StatusFile
 
     /// <summary>How many times the file was written.</summary>
     public int Writes { get; private set; }
+
+    /// <summary>How many writes failed.</summary>
+    public int Failures { get; private set; }
 
     /// <summary>Asks the provider and rewrites the file if anything changed.</summary>
     public void Update(int windowW, int windowH, int frame)
@@ -35,7 +41,20 @@ public sealed class StatusFile
         mWrittenW = windowW;
         mWrittenH = windowH;
         mEverWritten = true;
-        AtomicFile.WriteAllText(mPath, Format(mCurrent, windowW, windowH, frame));
+        try
+        {
+            AtomicFile.WriteAllText(mPath, Format(mCurrent, windowW, windowH, frame));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Failures++;
+            if (!mFailureLogged)
+            {
+                mFailureLogged = true;
+                EngineLog.Warning($"status file {mPath} cannot be written ({e.Message}); the run goes on without it");
+            }
+            return;
+        }
         Writes++;
     }
 

@@ -59,4 +59,33 @@ public sealed class StatusFileTests : IDisposable
         new StatusFile(path).Update(540, 960, 0);
         Assert.Equal("""{"view":null,"popups":[],"levelState":null,"window":{"w":540,"h":960},"frame":0}""", File.ReadAllText(path).TrimEnd());
     }
+
+    // what stands where the status file should go
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("a file in place of its folder")]
+    public void A_status_file_that_cannot_be_written_is_logged_once_and_the_run_goes_on(string obstacle)
+    {
+        string path = obstacle == "a folder in its place" ? Path.Combine(mDir, "status.json") : Path.Combine(mDir, "blocker", "status.json");
+        if (obstacle == "a folder in its place") Directory.CreateDirectory(path);
+        else File.WriteAllText(Path.Combine(mDir, "blocker"), "");
+        var warnings = new List<string>();
+        Velmora.Engine.EngineLog.Sink = (_, line) => warnings.Add(line);
+        string view = "MainMenu";
+        StatusFile.Provider = s => s.View = view;
+        var status = new StatusFile(path);
+        try
+        {
+            status.Update(540, 960, 0);
+            view = "InGame";
+            status.Update(540, 960, 1);
+        }
+        finally
+        {
+            Velmora.Engine.EngineLog.Sink = null;
+        }
+
+        Assert.Equal((0, 2), (status.Writes, status.Failures));
+        Assert.Single(warnings, l => l.Contains("cannot be written"));
+    }
 }
