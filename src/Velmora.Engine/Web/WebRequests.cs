@@ -142,7 +142,9 @@ internal static class WebRequests
             if (length > budget.MaxBytes) return new WebResult(null, WebLimits.TooLarge(budget.MaxBytes, length), code);
             Interlocked.Exchange(ref op.mTotal, length ?? -1);
 
-            using var body = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, Math.Min(budget.MaxBytes, MaxPresize)) : 0);
+            // An announced length sizes the one buffer; without one the body grows in pieces, so a body cut off at
+            // the limit never held more than the limit (a doubling buffer would hold half as much again).
+            var body = new BodyBuffer(length is > 0 ? (int)Math.Min(length.Value, Math.Min(budget.MaxBytes, MaxPresize)) : 0);
             await using (var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             {
                 chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
@@ -153,7 +155,7 @@ internal static class WebRequests
                     if (n <= 0) break;
                     // Checked as the body arrives, so an endless body costs the limit and no more.
                     if (body.Length + n > budget.MaxBytes) return new WebResult(null, WebLimits.TooLarge(budget.MaxBytes, null), code);
-                    body.Write(chunk, 0, n);
+                    body.Write(chunk.AsSpan(0, n));
                     Interlocked.Add(ref op.mReceived, n);
                 }
             }
@@ -189,6 +191,54 @@ internal static class WebRequests
         finally
         {
             if (chunk != null) ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>A body as it arrives: one buffer of the announced size, else pieces of 1 MB, joined once at the end.</summary>
+    private sealed class BodyBuffer
+    {
+        private const int PieceSize = 1024 * 1024;
+        private readonly List<byte[]> mPieces = new();
+        private int mLastUsed;
+
+        public BodyBuffer(int presize)
+        {
+            if (presize > 0) mPieces.Add(new byte[presize]);
+        }
+
+        public long Length { get; private set; }
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            while (!data.IsEmpty)
+            {
+                if (mPieces.Count == 0 || mLastUsed == mPieces[^1].Length)
+                {
+                    mPieces.Add(new byte[PieceSize]);
+                    mLastUsed = 0;
+                }
+                var last = mPieces[^1];
+                int n = Math.Min(data.Length, last.Length - mLastUsed);
+                data[..n].CopyTo(last.AsSpan(mLastUsed));
+                mLastUsed += n;
+                Length += n;
+                data = data[n..];
+            }
+        }
+
+        public byte[] ToArray()
+        {
+            if (mPieces.Count == 1 && mLastUsed == mPieces[0].Length) return mPieces[0];
+            var all = new byte[Length];
+            int at = 0;
+            for (int i = 0; i < mPieces.Count; i++)
+            {
+                int used = i == mPieces.Count - 1 ? mLastUsed : mPieces[i].Length;
+                mPieces[i].AsSpan(0, used).CopyTo(all.AsSpan(at));
+                at += used;
+            }
+            mPieces.Clear();
+            return all;
         }
     }
 

@@ -210,4 +210,24 @@ public class HttpRequestTests : WebTest
         Assert.False(op.IsDone);
         Assert.Equal(0, completions.Count);
     }
+
+    [Theory]
+    [InlineData(3_000_000, false)]
+    [InlineData(3_000_000, true)]
+    [InlineData(1024 * 1024, false)]   // exactly one piece of the growing buffer
+    public void A_large_body_arrives_whole_with_or_without_a_length(int length, bool announced)
+    {
+        var body = Body(length);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            await x.Head(200, "OK", announced ? body.Length : null);
+            for (int at = 0; at < body.Length; at += 100_000) await x.Send(body[at..Math.Min(body.Length, at + 100_000)]);
+        });
+
+        var op = WebRequest.Get(server.Url("/song.mp3"));
+        RunToEnd(op);
+
+        Assert.Null(op.Error);
+        Assert.Equal(body, op.Bytes);
+    }
 }
