@@ -163,6 +163,7 @@ public sealed class Loading : View
         if (!IsVisible) return;
         Development.Log("Loading: the player left the load", LogLevel.Information);
         if (Singleton<Songs.StreamingAssetLoader>.HasInstance) Singleton<Songs.StreamingAssetLoader>.Instance.AbortDownloads();
+        if (Services.TarnService.IsInstanceValid) Services.TarnService.Instance.AbortDownloads();
         GameEventMgr.SendEvent("home_loading");
     }
 

@@ -172,6 +172,34 @@ public sealed class TarnServiceTests : LoopTest, IAsyncLifetime
     }
 
     [Fact]
+    public void Two_requests_for_one_file_share_one_download_and_each_hears_once()
+    {
+        var a = new Answer();
+        var b = new Answer();
+
+        Service.GetFileMp3("T-1", a.Fail, a.Delivered);
+        Service.GetFileMp3("T-1", b.Fail, b.Delivered);
+        Settle(a);
+        Settle(b);
+
+        Assert.Equal(a.Path, b.Path);
+        Assert.Same(a.Download!.bytes, b.Download!.bytes);
+        Assert.Equal(RepoFiles.Tone, File.ReadAllBytes(a.Path!));
+    }
+
+    [Fact]
+    public void A_stored_file_that_does_not_decode_is_deleted()
+    {
+        var answer = new Answer();
+        mWorld.Serve("T-2.mp3", "<html>maintenance</html>"u8.ToArray());
+        Service.GetFileMp3("T-2", answer.Fail, answer.Delivered);
+        Settle(answer);
+
+        Assert.Null(Service.GetAudioClipCompressed(answer.Path!));
+        Assert.False(File.Exists(answer.Path));
+    }
+
+    [Fact]
     public void Each_report_reaches_the_service()
     {
         Service.SendEventSongRequest("glasstide");

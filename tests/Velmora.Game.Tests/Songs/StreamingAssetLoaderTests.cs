@@ -460,4 +460,29 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         Assert.Null(audio.Result);
         Assert.False(File.Exists(CachePath("silent.mp3")));
     }
+
+    [Fact]
+    public void A_download_cut_short_of_its_announced_length_is_never_cached()
+    {
+        // Announces the whole song and closes halfway: what arrived may even decode, but it is not the file.
+        using var liar = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        liar.Start();
+        byte[] tone = RepoFiles.Tone;
+        _ = Task.Run(async () =>
+        {
+            using var client = await liar.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var head = new byte[4096];
+            _ = await stream.ReadAsync(head);   // the request, whatever it says
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {tone.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(tone.AsMemory(0, tone.Length / 2));
+        });
+        int port = ((System.Net.IPEndPoint)liar.LocalEndpoint).Port;
+        var song = new SongInfo { ID = "liar", Path = $"http://127.0.0.1:{port}/tresvik/liar" };
+
+        var audio = LoadAudio(song);
+
+        Assert.Null(audio.Result);
+        Assert.False(File.Exists(CachePath("liar.mp3")));
+    }
 }

@@ -66,6 +66,12 @@ public sealed class TarnService : SingletonMono<TarnService>
     public void GetFileMidi(string tarnId, Action<string> onFailure, Action<TarnDownload, string> onSuccess) =>
         GetFile(tarnId, ".bin", onFailure, onSuccess);
 
+    /// <summary>Gives up on every file download in flight: each request fails as aborted (the reports go on).</summary>
+    public void AbortDownloads()
+    {
+        foreach (var download in mDownloads.Values.ToList()) download.Op.Abort();
+    }
+
     /// <summary>A playable clip of a stored MP3 file; null when the file cannot be read or does not decode.</summary>
     public AudioClip? GetAudioClipCompressed(string path)
     {
