@@ -80,7 +80,11 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
     /// </summary>
     public void AbortDownloads()
     {
-        foreach (var op in mInFlight.Values.ToList()) op.Abort();
+        var running = mInFlight.Values.ToList();
+        // Forgotten at once: a load started right after (the player taps Play again) must not join a request that
+        // is on its way out.
+        mInFlight.Clear();
+        foreach (var op in running) op.Abort();
     }
 
     /// <summary>

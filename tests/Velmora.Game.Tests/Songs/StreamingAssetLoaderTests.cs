@@ -485,4 +485,21 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         Assert.Null(audio.Result);
         Assert.False(File.Exists(CachePath("liar.mp3")));
     }
+
+    [Fact]
+    public void A_load_started_right_after_an_abort_fetches_afresh()
+    {
+        SongInfo song = Song("glasstide");
+        var left = new Request<AudioClip>();
+        var again = new Request<AudioClip>();
+
+        Loader.LoadAudioClip(song, "Audios", left.Report, left.Complete);
+        Loader.AbortDownloads();
+        Loader.LoadAudioClip(song, "Audios", again.Report, again.Complete);
+        Finish(left);
+        Finish(again);
+
+        Assert.Null(left.Result);
+        Assert.NotNull(again.Result);
+    }
 }

@@ -69,7 +69,10 @@ public sealed class TarnService : SingletonMono<TarnService>
     /// <summary>Gives up on every file download in flight: each request fails as aborted (the reports go on).</summary>
     public void AbortDownloads()
     {
-        foreach (var download in mDownloads.Values.ToList()) download.Op.Abort();
+        var running = mDownloads.Values.ToList();
+        // Forgotten at once, so a request made right after starts afresh instead of sharing an aborted one.
+        mDownloads.Clear();
+        foreach (var download in running) download.Op.Abort();
     }
 
     /// <summary>A playable clip of a stored MP3 file; null when the file cannot be read or does not decode.</summary>
@@ -140,7 +143,7 @@ public sealed class TarnService : SingletonMono<TarnService>
                 string stored = target;
                 op.Completed += finished =>
                 {
-                    mDownloads.Remove(stored);
+                    if (mDownloads.TryGetValue(stored, out var current) && current.Op == finished) mDownloads.Remove(stored);
                     Delivered(finished, tarnId, stored, download.Waiting);
                 };
             }
