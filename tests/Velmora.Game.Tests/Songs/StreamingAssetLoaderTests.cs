@@ -502,4 +502,20 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         Assert.Null(left.Result);
         Assert.NotNull(again.Result);
     }
+
+    [Fact]
+    public void A_local_file_over_the_limit_fails_as_too_large_unread()
+    {
+        // 1.5 GB on paper and none on disk: reading it whole is what must not happen.
+        string local = Path.Combine(mWorld.Root, "huge.mp3");
+        using (var f = File.Create(local)) f.SetLength(1536L * 1024 * 1024);
+        var song = new SongInfo { ID = "huge", Path = new Uri(local).AbsoluteUri[..^".mp3".Length] };
+        long before = GC.GetTotalMemory(false);
+
+        var audio = LoadAudio(song);
+
+        Assert.Null(audio.Result);
+        Assert.Contains(LogLines, l => l.Contains("file too large: 1.5 GB, the limit is 64 MB"));
+        Assert.InRange(GC.GetTotalMemory(false) - before, long.MinValue, 64L * 1024 * 1024);
+    }
 }
