@@ -106,6 +106,7 @@ internal static class WebRequests
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(op.mCancel.Token);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
         string? overallReason = null;
+        int answered = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         overall.CancelAfter(budget.Deadline);
         using var rateCheck = budget.MinBytesPerSecond <= 0 ? null : new System.Threading.Timer(_ =>
@@ -113,9 +114,10 @@ internal static class WebRequests
             double seconds = clock.Elapsed.TotalSeconds;
             long received = Interlocked.Read(ref op.mReceived);
             if (received >= budget.MinBytesPerSecond * seconds) return;
-            Interlocked.CompareExchange(ref overallReason,
-                FormattableString.Invariant($"too slow: {received / 1024.0 / Math.Max(seconds, 0.001):0.##} KB/s on average after {seconds:0.#} s (at least {budget.MinBytesPerSecond / 1024.0:0.#} KB/s needed)"),
-                null);
+            string reason = Volatile.Read(ref answered) == 0
+                ? FormattableString.Invariant($"no answer within {seconds:0.#} s")
+                : FormattableString.Invariant($"too slow: {received / 1024.0 / Math.Max(seconds, 0.001):0.##} KB/s on average after {seconds:0.#} s (at least {budget.MinBytesPerSecond / 1024.0:0.#} KB/s needed)");
+            Interlocked.CompareExchange(ref overallReason, reason, null);
             try { overall.Cancel(); }
             catch (ObjectDisposedException) { }
         }, null, budget.MinRateAfter, TimeSpan.FromMilliseconds(Math.Clamp(budget.MinRateAfter.TotalMilliseconds / 10, 10, 500)));
@@ -134,6 +136,7 @@ internal static class WebRequests
             stall.CancelAfter(budget.Stall);
             using var response = await sClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
+            Volatile.Write(ref answered, 1);
             // The handler stops following after its limit and hands over the last redirect as the answer.
             if (code is >= 300 and < 400 && response.Headers.Location != null)
                 return new WebResult(null, $"too many redirects (more than {WebLimits.DefaultMaxRedirects})", code);

@@ -15,7 +15,7 @@ public class HostileServerTests : WebTest
 
     public static TheoryData<string, string> Faults => new()
     {
-        { nameof(Fault.NeverAnswers), "too slow: 0 KB/s on average" },
+        { nameof(Fault.NeverAnswers), "no answer within " },
         { nameof(Fault.Trickles), "too slow: " },
         { nameof(Fault.SteadyButEndless), "not finished within 2 s" },
         { nameof(Fault.SendsMoreThanTheLimit), "too large: more than 1 MB" },
