@@ -9,7 +9,7 @@ internal enum Fault
     NeverAnswers,
     /// <summary>Announces a small body and sends it one byte at a time, a little apart.</summary>
     Trickles,
-    /// <summary>Sends at a fair rate, without a length, and never ends.</summary>
+    /// <summary>Sends at a fair rate (160 KB/s), without a length, and never ends.</summary>
     SteadyButEndless,
     /// <summary>Sends, without a length, far more than the limit, as fast as it can.</summary>
     SendsMoreThanTheLimit,

@@ -5,19 +5,20 @@ public class HostileServerTests : WebTest
 {
     public HostileServerTests()
     {
-        // The build's limits scaled down, so each fault shows within a second or two.
-        WebRequests.Timeout = TimeSpan.FromSeconds(5);
+        // The build's limits scaled down, so each fault shows within seconds; far enough apart that a busy machine
+        // cannot make one fault meet another's limit first.
+        WebRequests.Timeout = TimeSpan.FromSeconds(10);
         WebLimits.MaxBodyBytes = 1024 * 1024;
         WebLimits.MinRateAfter = TimeSpan.FromMilliseconds(400);
-        WebLimits.MinBytesPerSecond = 16 * 1024;
-        WebLimits.Deadline = TimeSpan.FromSeconds(2);
+        WebLimits.MinBytesPerSecond = 4 * 1024;
+        WebLimits.Deadline = TimeSpan.FromSeconds(3);
     }
 
     public static TheoryData<string, string> Faults => new()
     {
         { nameof(Fault.NeverAnswers), "no answer within " },
         { nameof(Fault.Trickles), "too slow: " },
-        { nameof(Fault.SteadyButEndless), "not finished within 2 s" },
+        { nameof(Fault.SteadyButEndless), "not finished within 3 s" },
         { nameof(Fault.SendsMoreThanTheLimit), "too large: more than 1 MB" },
         { nameof(Fault.Declares2GB), "too large: 2 GB announced, the limit is 1 MB" },
         { nameof(Fault.RedirectsInALoop), "too many redirects (more than 10)" },

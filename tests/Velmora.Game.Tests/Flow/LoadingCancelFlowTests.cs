@@ -17,6 +17,9 @@ public sealed class LoadingCancelFlowTests : FlowTest
     {
         Launch();
         SeasonedPlayer();
+        // Only the player ends this load: no rate check fails it meanwhile, however slowly the frames come.
+        WebLimits.MinBytesPerSecond = 0;
+        WebLimits.Deadline = TimeSpan.FromMinutes(10);
         mSilent.Start();
         var song = Game.SongManager!.SongList.Single(s => s.ID == Song);
         song.Path = $"http://127.0.0.1:{((IPEndPoint)mSilent.LocalEndpoint).Port}/tresvik/{Song}";
