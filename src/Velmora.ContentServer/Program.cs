@@ -26,6 +26,11 @@ internal static class Program
         {
             host = await ContentServerHost.StartAsync(command.Options);
         }
+        catch (IOException e) when (e.InnerException is System.Data.Common.DbException or UnauthorizedAccessException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Velmora.ContentServer: {e.Message}");
+            return 1;
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine($"Velmora.ContentServer: cannot listen on 127.0.0.1:{command.Options.Port}: {e.Message}");
@@ -44,6 +49,10 @@ internal static class Program
         await using (host)
         {
             Console.WriteLine($"Velmora content server on {host.BaseAddress}");
+            Console.WriteLine($"Collected events and published values: {host.DatabaseDescription}");
+            Console.WriteLine(host.AdminTokenPath is null
+                ? $"Back office: {host.BaseAddress}admin/ (token from {CommandLine.AdminTokenVariable})"
+                : $"Back office: {host.BaseAddress}admin/ (token in {host.AdminTokenPath})");
             await stop.Task;
         }
         return 0;
