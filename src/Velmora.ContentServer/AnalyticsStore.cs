@@ -67,7 +67,10 @@ internal sealed class AnalyticsStore : IAsyncDisposable
     public EventDatabase? Database => _db;
 
     /// <summary>Queues one entry per item, all stamped with the same receive time, and appends them to the log.</summary>
-    public CollectResult Add(string service, string? kind, IReadOnlyList<JsonNode?> items, string? install = null, long bodyBytes = 0)
+    public CollectResult Add(string service, string? kind, IReadOnlyList<JsonNode?> items, string? install = null, long bodyBytes = 0) =>
+        Add(service, kind, items, install, bodyBytes, countQuota: true);
+
+    private CollectResult Add(string service, string? kind, IReadOnlyList<JsonNode?> items, string? install, long bodyBytes, bool countQuota)
     {
         if (items.Count == 0)
             return CollectResult.Stored;
@@ -77,7 +80,7 @@ internal sealed class AnalyticsStore : IAsyncDisposable
         DateTime received = _clock.GetUtcNow().UtcDateTime;
         var rows = items.Select(item => EventRow.From(service, kind, key, received, item)).ToList();
         long bytes = rows.Sum(r => (long)r.Bytes);
-        if (!_quota.TryTake(key, Math.Max(bytes / sizeof(char), bodyBytes)))
+        if (countQuota && !_quota.TryTake(key, Math.Max(bytes / sizeof(char), bodyBytes)))
             return CollectResult.OverQuota;
         lock (_gate)
         {
@@ -90,6 +93,19 @@ internal sealed class AnalyticsStore : IAsyncDisposable
         }
         _wake.Release();
         return CollectResult.Stored;
+    }
+
+    /// <summary>
+    /// Add, but a post that finds the queue full first helps write it out and tries once more, so a
+    /// fast sender is slowed to the database's pace before it is refused.
+    /// </summary>
+    public async Task<CollectResult> AddAsync(string service, string? kind, IReadOnlyList<JsonNode?> items, string? install = null, long bodyBytes = 0)
+    {
+        CollectResult result = Add(service, kind, items, install, bodyBytes, countQuota: true);
+        if (result != CollectResult.Busy)
+            return result;
+        await FlushAsync().ConfigureAwait(false);
+        return Add(service, kind, items, install, bodyBytes, countQuota: false);
     }
 
     /// <summary>Writes everything queued so far.</summary>

@@ -34,6 +34,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         AdminTokenPath = adminTokenPath;
     }
 
+    /// <summary>Writes every analytics entry queued so far to the database.</summary>
+    public Task FlushAnalyticsAsync() => _store.FlushAsync();
+
     /// <summary>Where collected events and published values are kept ("off" when nowhere).</summary>
     public string DatabaseDescription => _db?.Description ?? "off";
 

@@ -37,14 +37,17 @@ internal sealed record Figures(IReadOnlyList<FunnelStep> Funnel, IReadOnlyList<S
     {
         await using DbConnection c = db.Open();
         var funnel = new List<FunnelStep>();
-        await foreach (var r in RowsAsync(c, "SELECT name, COUNT(DISTINCT install) FROM events WHERE name LIKE 'first_session_%' GROUP BY name"))
+        var funnelOrder = new List<(FunnelStep Step, long First)>();
+        await foreach (var r in RowsAsync(c, "SELECT name, COUNT(DISTINCT install), MIN(id) FROM events WHERE name LIKE 'first_session_%' GROUP BY name"))
         {
             string name = (string)r[0]!;
             if (name.StartsWith(FunnelPrefix, StringComparison.Ordinal) && name.EndsWith("_1", StringComparison.Ordinal))
-                funnel.Add(new FunnelStep(name[FunnelPrefix.Length..^2], Convert.ToInt64(r[1])));
+                funnelOrder.Add((new FunnelStep(name[FunnelPrefix.Length..^2], Convert.ToInt64(r[1])), Convert.ToInt64(r[2])));
         }
-        // Most installs reach the first steps, so the bars read as a funnel from the top.
-        funnel.Sort((a, b) => b.Installs != a.Installs ? b.Installs.CompareTo(a.Installs) : string.CompareOrdinal(a.Step, b.Step));
+        // Most installs reach the first steps, so the bars read as a funnel from the top; steps reached by as many
+        // installs keep the order in which they were first reported.
+        funnelOrder.Sort((a, b) => b.Step.Installs != a.Step.Installs ? b.Step.Installs.CompareTo(a.Step.Installs) : a.First.CompareTo(b.First));
+        funnel.AddRange(funnelOrder.Select(f => f.Step));
 
         var songs = new Dictionary<string, long[]>(StringComparer.Ordinal);
         var percent = new Dictionary<string, (double Sum, long Count)>(StringComparer.Ordinal);

@@ -108,7 +108,7 @@ internal static class Collector
             return;
         }
         string? install = ctx.Request.Query["install"].FirstOrDefault() ?? ctx.Request.Headers[InstallHeader].FirstOrDefault();
-        await Answer(ctx, store.Add(service!, null, items, install, body.Length), items.Count);
+        await Answer(ctx, await store.AddAsync(service!, null, items, install, body.Length), items.Count);
     }
 
     /// <summary>Header a client may name its install in instead of the "install" query member.</summary>
