@@ -8,6 +8,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Velmora.ContentServer.Routes;
+using Velmora.RemoteData;
 
 namespace Velmora.ContentServer;
 
@@ -49,6 +50,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
 
         WebApplication app = Build(options.Port);
+        // The embedded server serves what it is given, so hostile values can be tried end to end; it only warns.
+        foreach (string problem in CheckRemoteValues(options))
+            app.Logger.LogWarning("Remote configuration: {Problem}", problem);
         var store = new AnalyticsStore(options.AnalyticsLogPath, app.Logger);
         string songFolder = Path.Combine(contentRoot, SongFolderName);
         SongFiles.Map(app, songFolder);
@@ -67,6 +71,31 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw;
         }
         return new ContentServerHost(app, ReadBoundAddress(app));
+    }
+
+    /// <summary>
+    /// What a game client would have to drop from the remote values these options serve (the content folder's
+    /// remote-config.json with the override applied), read with the game's own readers: one line per member, naming
+    /// it ("GameConfig.Life.Max: text, not a whole number"). Empty when every value reaches the game whole.
+    /// </summary>
+    public static IReadOnlyList<string> CheckRemoteValues(ContentServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string basePath = Path.Combine(Path.GetFullPath(options.ContentRoot), RemoteConfig.FileName);
+        string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
+        System.Text.Json.Nodes.JsonObject values;
+        try
+        {
+            values = RemoteConfig.Read(basePath, overridePath);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return ["the remote configuration cannot be read: " + e.Message];
+        }
+        var texts = new List<KeyValuePair<string, string?>>();
+        foreach ((string name, System.Text.Json.Nodes.JsonNode? value) in values)
+            texts.Add(new(name, value?.GetValue<string>()));
+        return RemoteDataCheck.RemoteValues(texts).Select(member => member.ToString()).ToList();
     }
 
     /// <summary>Stops accepting requests and lets running ones finish for up to two seconds. Safe to call more than once.</summary>
