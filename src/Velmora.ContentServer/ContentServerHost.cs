@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging.Console;
 using Velmora.ContentServer.Admin;
 using Velmora.ContentServer.Routes;
 using Velmora.ContentServer.Storage;
+using Velmora.RemoteData;
 
 namespace Velmora.ContentServer;
 
@@ -65,6 +66,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
 
         WebApplication app = Build(options.Port);
+        // The embedded server serves what it is given, so hostile values can be tried end to end; it only warns.
+        foreach (string problem in CheckRemoteValues(options))
+            app.Logger.LogWarning("Remote configuration: {Problem}", problem);
         EventDatabase? db = OpenDatabase(options, app.Logger);
         var store = new AnalyticsStore(db, options.AnalyticsLogPath, app.Logger, TimeProvider.System, options.InstallBytesPerMinute);
         var published = db is null ? null : new PublishedValues(db, TimeProvider.System);
@@ -129,6 +133,31 @@ public sealed class ContentServerHost : IAsyncDisposable
             logger.LogWarning("Back office token not written ({Message}); the back office is closed for this run", e.Message);
             return AdminAccess.Create(null, null);
         }
+    }
+
+    /// <summary>
+    /// What a game client would have to drop from the remote values these options serve (the content folder's
+    /// remote-config.json with the override applied), read with the game's own readers: one line per member, naming
+    /// it ("GameConfig.Life.Max: text, not a whole number"). Empty when every value reaches the game whole.
+    /// </summary>
+    public static IReadOnlyList<string> CheckRemoteValues(ContentServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string basePath = Path.Combine(Path.GetFullPath(options.ContentRoot), RemoteConfig.FileName);
+        string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
+        System.Text.Json.Nodes.JsonObject values;
+        try
+        {
+            values = RemoteConfig.Read(basePath, overridePath);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return ["the remote configuration cannot be read: " + e.Message];
+        }
+        var texts = new List<KeyValuePair<string, string?>>();
+        foreach ((string name, System.Text.Json.Nodes.JsonNode? value) in values)
+            texts.Add(new(name, value?.GetValue<string>()));
+        return RemoteDataCheck.RemoteValues(texts).Select(member => member.ToString()).ToList();
     }
 
     /// <summary>Stops accepting requests and lets running ones finish for up to two seconds. Safe to call more than once.</summary>

@@ -21,6 +21,16 @@ internal static class Program
         if (command.Bench)
             return await Bench.RunAsync(Console.Out);
 
+        // A value the game would have to drop is refused here, before any client sees it.
+        IReadOnlyList<string> problems = ContentServerHost.CheckRemoteValues(command.Options);
+        if (problems.Count > 0)
+        {
+            foreach (string problem in problems)
+                Console.Error.WriteLine("Velmora.ContentServer: remote value dropped by the game: " + problem);
+            Console.Error.WriteLine("Velmora.ContentServer: not starting; correct the values above");
+            return 2;
+        }
+
         ContentServerHost host;
         try
         {
