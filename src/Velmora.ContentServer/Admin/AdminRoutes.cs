@@ -17,7 +17,6 @@ internal static class AdminRoutes
     public static void Map(IEndpointRouteBuilder app, AdminAccess access, EventDatabase? db, PublishedValues? published,
         Func<JsonObject> served, Func<string, string, IReadOnlyList<string>> check, TimeProvider clock, ILogger logger)
     {
-        app.MapGet("/admin", ctx => { ctx.Response.Redirect("/admin/"); return Task.CompletedTask; });
         app.MapGet("/admin/login", ctx => Html(ctx, StatusCodes.Status200OK, AdminPages.Login(null)));
         app.MapPost("/admin/login", async ctx =>
         {

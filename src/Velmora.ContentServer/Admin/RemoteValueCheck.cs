@@ -1,25 +1,11 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Velmora.RemoteData;
 
 namespace Velmora.ContentServer.Admin;
 
-/// <summary>What a client would have to drop of a remote value, checked before it is published.</summary>
+/// <summary>What a client would have to drop of an edited remote value, found with the game's own readers before it is published.</summary>
 internal static class RemoteValueCheck
 {
-    /// <summary>The problems of <paramref name="text"/> as the value <paramref name="name"/>; empty when a client takes all of it.</summary>
-    public static IReadOnlyList<string> Problems(string name, string text)
-    {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            return [$"{name}: not JSON ({e.Message})"];
-        }
-        if (root is not JsonObject)
-            return [$"{name}: must be a JSON object"];
-        return [];
-    }
+    /// <summary>One line per member a client would drop, each naming it; empty when the value reaches the game whole.</summary>
+    public static IReadOnlyList<string> Problems(string name, string text) =>
+        RemoteDataCheck.RemoteValues([new KeyValuePair<string, string?>(name, text)]).Select(m => m.ToString()).ToList();
 }
