@@ -81,7 +81,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         Collector.Map(app, store);
         Health.Map(app);
         AdminRoutes.Map(app, access, db, published, () => RemoteConfig.Read(remoteConfigPath, overridePath, published?.Current()),
-            RemoteValueCheck.Problems, TimeProvider.System, app.Logger);
+            () => RemoteConfig.Read(remoteConfigPath, null), RemoteValueCheck.Problems, TimeProvider.System, app.Logger);
 
         try
         {

@@ -151,6 +151,8 @@ public sealed partial class BackOfficeTests : IDisposable
             Assert.Equal(HttpStatusCode.SeeOther, (await browser.PostAsync("/admin/values/Songs/restore/1")).StatusCode);
             Assert.Equal(first, await ServedAsync(server, "Songs"));
             Assert.Equal(HttpStatusCode.NotFound, (await browser.PostAsync("/admin/values/GameConfig/restore/1")).StatusCode);
+            Assert.Equal(HttpStatusCode.SeeOther, (await browser.PostAsync("/admin/values/Songs/restore/0")).StatusCode);
+            Assert.Equal(Catalogue(80), await ServedAsync(server, "Songs"));
         }
     }
 

@@ -75,6 +75,7 @@ internal static class AdminPages
                         $"<form method=\"post\" action=\"/admin/values/{name}/restore/{v.Id}\">{Hidden(s)}<button type=\"submit\" id=\"restore-{v.Id}\">Return to this</button></form>";
                     body.Append($"<tr><td>#{v.Id}</td><td>{Enc(v.PublishedAt)}</td><td>{Enc(v.Note)}</td><td>{Encoding.UTF8.GetByteCount(v.Body)}</td><td>{action}</td></tr>");
                 }
+                body.Append($"<tr><td>#0</td><td colspan=\"3\" class=\"muted\">the content folder's value</td><td><form method=\"post\" action=\"/admin/values/{name}/restore/0\">{Hidden(s)}<button type=\"submit\" id=\"restore-0-{name}\">Return to this</button></form></td></tr>");
                 body.Append("</table>");
             }
             body.Append("</section>");

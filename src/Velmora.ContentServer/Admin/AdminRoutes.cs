@@ -15,7 +15,8 @@ internal static class AdminRoutes
     public const int EditLimit = 32 * 1024 * 1024;
 
     public static void Map(IEndpointRouteBuilder app, AdminAccess access, EventDatabase? db, PublishedValues? published,
-        Func<JsonObject> served, Func<string, string, IReadOnlyList<string>> check, TimeProvider clock, ILogger logger)
+        Func<JsonObject> served, Func<JsonObject> unpublished, Func<string, string, IReadOnlyList<string>> check, TimeProvider clock,
+        ILogger logger)
     {
         app.MapGet("/admin/login", ctx => Html(ctx, StatusCodes.Status200OK, AdminPages.Login(null)));
         app.MapPost("/admin/login", async ctx =>
@@ -98,14 +99,19 @@ internal static class AdminRoutes
         app.MapPost("/admin/values/{name}/restore/{id:long}", Guarded(access, async (ctx, s, form) =>
         {
             string? name = ctx.Request.RouteValues["name"] as string;
-            PublishedVersion? version = published is not null && long.TryParse(ctx.Request.RouteValues["id"] as string, out long id)
-                ? published.Find(id) : null;
+            long.TryParse(ctx.Request.RouteValues["id"] as string, out long id);
+            // Version 0 is the value the content folder gives, before anything was published.
+            PublishedVersion? version = published is null ? null
+                : id == 0 && name is not null && PublishedValues.EditableNames.Contains(name)
+                    && unpublished()[name] is JsonValue v && v.TryGetValue(out string? text)
+                    ? new PublishedVersion(0, name, text!, "", "")
+                    : published.Find(id);
             if (version is null || version.Name != name)
             {
                 ctx.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            published!.Publish(version.Name, version.Body, $"returned to #{version.Id}");
+            published!.Publish(version.Name, version.Body, version.Id == 0 ? "returned to the content folder's value" : $"returned to #{version.Id}");
             logger.LogWarning("Back office: {Name} returned to version {Id}", version.Name, version.Id);
             SeeOther(ctx, "/admin/values?published=" + version.Name);
             await Task.CompletedTask;

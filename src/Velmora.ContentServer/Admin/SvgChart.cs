@@ -36,7 +36,7 @@ internal static class SvgChart
     public static string Columns(string id, string title, IReadOnlyList<(string Label, double Value)> columns)
     {
         const int height = 160, top = 16, bottom = 40;
-        int width = Math.Max(200, columns.Count * 28 + 20);
+        int width = Math.Max(200, columns.Count * 28 + 60);
         double max = columns.Count == 0 ? 1 : Math.Max(1, columns.Max(c => c.Value));
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"<svg id=\"{id}\" role=\"img\" aria-label=\"{Enc(title)}\" width=\"{width}\" height=\"{height + bottom}\" xmlns=\"http://www.w3.org/2000/svg\">");
@@ -46,7 +46,7 @@ internal static class SvgChart
         {
             (string label, double value) = columns[i];
             double h = Math.Max(1, value / max * (height - top));
-            int x = 10 + i * 28;
+            int x = 44 + i * 28;
             sb.Append(CultureInfo.InvariantCulture,
                 $"<g class=\"bar\" data-label=\"{Enc(label)}\" data-value=\"{value.ToString("0.##", CultureInfo.InvariantCulture)}\">" +
                 $"<rect x=\"{x}\" y=\"{height - h:0.#}\" width=\"20\" height=\"{h:0.#}\" rx=\"2\"><title>{Enc(label)}: {value:#,0}</title></rect>" +
