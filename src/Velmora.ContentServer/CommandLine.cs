@@ -10,16 +10,33 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
 
     /// <summary>The usage text printed for --help.</summary>
     public const string Usage =
-        "usage: Velmora.ContentServer [--content DIR] [--port N] [--remote-config FILE] [--analytics-log FILE] [--bench] [--help]";
+        "usage: Velmora.ContentServer [--content DIR] [--port N] [--remote-config FILE] [--analytics-log FILE] [--data DIR] [--database URL] [--bench] [--help]";
+
+    /// <summary>Environment variable naming a PostgreSQL database when --database is not given.</summary>
+    public const string DatabaseVariable = "VELMORA_DATABASE_URL";
+
+    /// <summary>Environment variable holding the back office's token, when the operator sets it rather than using the token file.</summary>
+    public const string AdminTokenVariable = "VELMORA_ADMIN_TOKEN";
+
+    /// <summary>The server's data folder when --data is not given: $XDG_DATA_HOME/velmora-server.</summary>
+    public static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "velmora-server");
+    }
 
     /// <summary>
     /// Parses <paramref name="args"/>; on failure returns null and a one-line <paramref name="error"/>.
     /// <paramref name="findContent"/> supplies the content folder when --content is not given.
     /// </summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, Func<string?> findContent, out string? error)
+    public static CommandLine? Parse(IReadOnlyList<string> args, Func<string?> findContent, out string? error,
+        Func<string, string?>? environment = null)
     {
         error = null;
-        string? content = null, remoteConfig = null, analyticsLog = null;
+        environment ??= Environment.GetEnvironmentVariable;
+        string? content = null, remoteConfig = null, analyticsLog = null, data = null, database = null;
         int port = DefaultPort;
         bool help = false, bench = false;
 
@@ -34,7 +51,7 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
                 case "--bench":
                     bench = true;
                     continue;
-                case "--content" or "--port" or "--remote-config" or "--analytics-log":
+                case "--content" or "--port" or "--remote-config" or "--analytics-log" or "--data" or "--database":
                     break;
                 default:
                     error = $"unknown option {arg} ({Usage})";
@@ -63,6 +80,12 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
                     break;
                 case "--analytics-log":
                     analyticsLog = value;
+                    break;
+                case "--data":
+                    data = value;
+                    break;
+                case "--database":
+                    database = value;
                     break;
             }
         }
@@ -105,7 +128,13 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
             Port = port,
             RemoteConfigOverridePath = remoteConfig is null ? null : Path.GetFullPath(remoteConfig),
             AnalyticsLogPath = analyticsLog is null ? null : Path.GetFullPath(analyticsLog),
+            DataDirectory = Path.GetFullPath(data ?? DefaultDataFolder()),
+            DatabaseUrl = database ?? NullIfBlank(environment(DatabaseVariable)),
+            AdminToken = NullIfBlank(environment(AdminTokenVariable)),
+            RequireDatabase = true,
         };
         return new CommandLine(options, false, false);
     }
+
+    private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

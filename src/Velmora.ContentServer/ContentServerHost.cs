@@ -7,7 +7,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Velmora.ContentServer.Admin;
 using Velmora.ContentServer.Routes;
+using Velmora.ContentServer.Storage;
+using Velmora.RemoteData;
 
 namespace Velmora.ContentServer;
 
@@ -18,14 +21,28 @@ public sealed class ContentServerHost : IAsyncDisposable
     public const string SongFolderName = "tresvik";
 
     private readonly WebApplication _app;
+    private readonly AnalyticsStore _store;
+    private readonly EventDatabase? _db;
     private readonly Lock _gate = new();
     private Task? _stopping;
 
-    private ContentServerHost(WebApplication app, Uri baseAddress)
+    private ContentServerHost(WebApplication app, Uri baseAddress, AnalyticsStore store, EventDatabase? db, string? adminTokenPath)
     {
         _app = app;
         BaseAddress = baseAddress;
+        _store = store;
+        _db = db;
+        AdminTokenPath = adminTokenPath;
     }
+
+    /// <summary>Writes every analytics entry queued so far to the database.</summary>
+    public Task FlushAnalyticsAsync() => _store.FlushAsync();
+
+    /// <summary>Where collected events and published values are kept ("off" when nowhere).</summary>
+    public string DatabaseDescription => _db?.Description ?? "off";
+
+    /// <summary>The file holding the back office's token, or null when the operator set it or it is kept in memory.</summary>
+    public string? AdminTokenPath { get; }
 
     /// <summary>The server's root address, such as http://127.0.0.1:5080/.</summary>
     public Uri BaseAddress { get; }
@@ -49,13 +66,22 @@ public sealed class ContentServerHost : IAsyncDisposable
         string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
 
         WebApplication app = Build(options.Port);
-        var store = new AnalyticsStore(options.AnalyticsLogPath, app.Logger);
+        // The embedded server serves what it is given, so hostile values can be tried end to end; it only warns.
+        foreach (string problem in CheckRemoteValues(options))
+            app.Logger.LogWarning("Remote configuration: {Problem}", problem);
+        EventDatabase? db = OpenDatabase(options, app.Logger);
+        var store = new AnalyticsStore(db, options.AnalyticsLogPath, app.Logger, TimeProvider.System, options.InstallBytesPerMinute);
+        var published = db is null ? null : new PublishedValues(db, TimeProvider.System);
+        AdminAccess access = CreateAccess(options, db, app.Logger);
         string songFolder = Path.Combine(contentRoot, SongFolderName);
+        string remoteConfigPath = Path.Combine(contentRoot, RemoteConfig.FileName);
         SongFiles.Map(app, songFolder);
-        RemoteConfig.Map(app, contentRoot, overridePath, TimeProvider.System, app.Logger);
+        RemoteConfig.Map(app, contentRoot, overridePath, TimeProvider.System, app.Logger, published is null ? null : published.Current);
         Tarn.Map(app, songFolder, options.TarnAppKey, store);
         Collector.Map(app, store);
         Health.Map(app);
+        AdminRoutes.Map(app, access, db, published, () => RemoteConfig.Read(remoteConfigPath, overridePath, published?.Current()),
+            () => RemoteConfig.Read(remoteConfigPath, null), RemoteValueCheck.Problems, TimeProvider.System, app.Logger);
 
         try
         {
@@ -64,16 +90,90 @@ public sealed class ContentServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
+            if (db is not null)
+                await db.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new ContentServerHost(app, ReadBoundAddress(app));
+        return new ContentServerHost(app, ReadBoundAddress(app), store, db, access.TokenPath);
+    }
+
+    // PostgreSQL when asked for, else SQLite in the data folder, else SQLite in memory. A database that cannot be
+    // opened stops a server that requires one and turns collection off in one that does not.
+    private static EventDatabase? OpenDatabase(ContentServerOptions options, ILogger logger)
+    {
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(options.DatabaseUrl))
+                return EventDatabase.OpenPostgres(options.DatabaseUrl);
+            if (options.DataDirectory is not null)
+                return EventDatabase.OpenFile(options.DataDirectory);
+            return EventDatabase.OpenMemory();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+            or InvalidDataException or ArgumentException or InvalidOperationException)
+        {
+            if (options.RequireDatabase)
+                throw new IOException("the database could not be opened: " + e.Message, e);
+            logger.LogWarning("Analytics collection and publishing off: the database could not be opened ({Message})", e.Message);
+            return null;
+        }
+    }
+
+    private static AdminAccess CreateAccess(ContentServerOptions options, EventDatabase? db, ILogger logger)
+    {
+        try
+        {
+            return AdminAccess.Create(options.AdminToken, db is null || db.InMemory && options.DataDirectory is null ? null : options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (options.RequireDatabase)
+                throw;
+            logger.LogWarning("Back office token not written ({Message}); the back office is closed for this run", e.Message);
+            return AdminAccess.Create(null, null);
+        }
+    }
+
+    /// <summary>
+    /// What a game client would have to drop from the remote values these options serve (the content folder's
+    /// remote-config.json with the override applied), read with the game's own readers: one line per member, naming
+    /// it ("GameConfig.Life.Max: text, not a whole number"). Empty when every value reaches the game whole.
+    /// </summary>
+    public static IReadOnlyList<string> CheckRemoteValues(ContentServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string basePath = Path.Combine(Path.GetFullPath(options.ContentRoot), RemoteConfig.FileName);
+        string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
+        System.Text.Json.Nodes.JsonObject values;
+        try
+        {
+            values = RemoteConfig.Read(basePath, overridePath);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return ["the remote configuration cannot be read: " + e.Message];
+        }
+        var texts = new List<KeyValuePair<string, string?>>();
+        foreach ((string name, System.Text.Json.Nodes.JsonNode? value) in values)
+            texts.Add(new(name, value?.GetValue<string>()));
+        return RemoteDataCheck.RemoteValues(texts).Select(member => member.ToString()).ToList();
     }
 
     /// <summary>Stops accepting requests and lets running ones finish for up to two seconds. Safe to call more than once.</summary>
     public Task StopAsync()
     {
         lock (_gate)
-            return _stopping ??= _app.StopAsync();
+            return _stopping ??= StopAndWriteAsync();
+    }
+
+    // Requests in flight finish first, then everything they queued reaches the database.
+    private async Task StopAndWriteAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _store.DisposeAsync().ConfigureAwait(false);
+        if (_db is not null)
+            await _db.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>Stops the server and releases it.</summary>

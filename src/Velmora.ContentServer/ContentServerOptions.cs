@@ -15,6 +15,27 @@ public sealed class ContentServerOptions
     /// <summary>File that collected analytics lines are appended to as JSON lines; null keeps them in memory only.</summary>
     public string? AnalyticsLogPath { get; set; }
 
+    /// <summary>
+    /// The server's own folder: the SQLite database of collected events and published values, and the back office's
+    /// token file. Null keeps both in memory (bounded) for this process only.
+    /// </summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>A PostgreSQL connection (postgres://user:password@host:port/db or an Npgsql connection string) used instead of SQLite.</summary>
+    public string? DatabaseUrl { get; set; }
+
+    /// <summary>The back office's token as the operator set it; null makes one at first start in the data folder.</summary>
+    public string? AdminToken { get; set; }
+
+    /// <summary>Bytes of analytics one game install may send per minute.</summary>
+    public long InstallBytesPerMinute { get; set; } = AnalyticsStore.DefaultInstallBytesPerMinute;
+
+    /// <summary>
+    /// True when a database that cannot be opened should stop the server from starting (the stand-alone server);
+    /// false turns collection off with a log line (the server inside the game).
+    /// </summary>
+    public bool RequireDatabase { get; set; }
+
     /// <summary>The application key the content delivery stand-in accepts; null accepts any key of 20 letters and digits.</summary>
     public string? TarnAppKey { get; set; }
 }

@@ -21,10 +21,25 @@ internal static class Program
         if (command.Bench)
             return await Bench.RunAsync(Console.Out);
 
+        // A value the game would have to drop is refused here, before any client sees it.
+        IReadOnlyList<string> problems = ContentServerHost.CheckRemoteValues(command.Options);
+        if (problems.Count > 0)
+        {
+            foreach (string problem in problems)
+                Console.Error.WriteLine("Velmora.ContentServer: remote value dropped by the game: " + problem);
+            Console.Error.WriteLine("Velmora.ContentServer: not starting; correct the values above");
+            return 2;
+        }
+
         ContentServerHost host;
         try
         {
             host = await ContentServerHost.StartAsync(command.Options);
+        }
+        catch (IOException e) when (e.InnerException is System.Data.Common.DbException or UnauthorizedAccessException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Velmora.ContentServer: {e.Message}");
+            return 1;
         }
         catch (IOException e)
         {
@@ -44,6 +59,10 @@ internal static class Program
         await using (host)
         {
             Console.WriteLine($"Velmora content server on {host.BaseAddress}");
+            Console.WriteLine($"Collected events and published values: {host.DatabaseDescription}");
+            Console.WriteLine(host.AdminTokenPath is null
+                ? $"Back office: {host.BaseAddress}admin/ (token from {CommandLine.AdminTokenVariable})"
+                : $"Back office: {host.BaseAddress}admin/ (token in {host.AdminTokenPath})");
             await stop.Task;
         }
         return 0;

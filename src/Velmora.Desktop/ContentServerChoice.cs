@@ -34,9 +34,13 @@ internal static class ContentServerChoice
                 ContentRoot = root,
                 Port = 0,
                 RemoteConfigOverridePath = options.RemoteConfig,
+                // Collected events and published values stay in the player's data folder; one that cannot be
+                // written turns collection off and the game plays on.
+                DataDirectory = Path.Combine(AppPaths.PersistentData, "server"),
             }).GetAwaiter().GetResult();
             EngineLog.Info($"content server: embedded at {host.BaseAddress}, serving {root}"
-                + (options.RemoteConfig != null ? $" with the remote values of {options.RemoteConfig} laid over" : ""));
+                + (options.RemoteConfig != null ? $" with the remote values of {options.RemoteConfig} laid over" : "")
+                + $"; analytics: {host.DatabaseDescription}; back office token: {host.AdminTokenPath ?? "none"}");
             GameServices.UseServer(host.BaseAddress);
             return host;
         }

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Velmora.ContentServer.Routes;
 
-/// <summary>The analytics collector: POST stores JSON objects per service, GET reads back what this process received.</summary>
+/// <summary>The analytics collector: POST stores JSON objects per service, GET reads back the newest stored entries of a service.</summary>
 internal static class Collector
 {
     /// <summary>Largest accepted body.</summary>
@@ -20,13 +20,16 @@ internal static class Collector
     public static void Map(IEndpointRouteBuilder app, AnalyticsStore store)
     {
         RequestDelegate post = ctx => CollectAsync(ctx, store, ctx.Request.RouteValues["service"] as string);
-        RequestDelegate get = ctx =>
+        RequestDelegate get = async ctx =>
         {
             string? service = ctx.Request.RouteValues["service"] as string;
             if (!IsServiceName(service))
-                return JsonResponse.StatusAsync(ctx, StatusCodes.Status404NotFound);
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             ctx.Response.Headers.CacheControl = "no-store";
-            return JsonResponse.WriteAsync(ctx, StatusCodes.Status200OK, store.ToJsonArray(service!));
+            await JsonResponse.WriteAsync(ctx, StatusCodes.Status200OK, await store.ToJsonArrayAsync(service!));
         };
         app.MapPost("/collect/{service}", post);
         app.MapGet("/collect/{service}", get);
@@ -104,7 +107,28 @@ internal static class Collector
             await JsonResponse.ErrorAsync(ctx, StatusCodes.Status400BadRequest, error!);
             return;
         }
-        store.Add(service!, null, items);
-        await JsonResponse.WriteAsync(ctx, StatusCodes.Status200OK, new JsonObject { ["stored"] = items.Count });
+        string? install = ctx.Request.Query["install"].FirstOrDefault() ?? ctx.Request.Headers[InstallHeader].FirstOrDefault();
+        await Answer(ctx, await store.AddAsync(service!, null, items, install, body.Length), items.Count);
+    }
+
+    /// <summary>Header a client may name its install in instead of the "install" query member.</summary>
+    public const string InstallHeader = "X-Velmora-Install";
+
+    /// <summary>The collector's answer to a post: stored, or why not.</summary>
+    public static Task Answer(HttpContext ctx, CollectResult result, int count)
+    {
+        switch (result)
+        {
+            case CollectResult.Stored:
+                return JsonResponse.WriteAsync(ctx, StatusCodes.Status200OK, new JsonObject { ["stored"] = count });
+            case CollectResult.OverQuota:
+                ctx.Response.Headers.RetryAfter = "60";
+                return JsonResponse.ErrorAsync(ctx, StatusCodes.Status429TooManyRequests, "this install sent more than its share this minute");
+            case CollectResult.Busy:
+                ctx.Response.Headers.RetryAfter = "1";
+                return JsonResponse.ErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "collector busy");
+            default:
+                return JsonResponse.ErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "collection off");
+        }
     }
 }

@@ -9,7 +9,8 @@ namespace Velmora.ContentServer.Routes;
 
 /// <summary>
 /// Serves the remote configuration values ("GameConfig", "Songs", "TarnSongs") as one JSON object of strings,
-/// read from remote-config.json and then overlaid with the override file, on every request.
+/// read from remote-config.json, then overlaid with the values published from the back office, then with the
+/// override file, on every request.
 /// </summary>
 internal static class RemoteConfig
 {
@@ -20,7 +21,8 @@ internal static class RemoteConfig
     public const string FetchTimeMember = "fetchTime";
 
     /// <summary>Maps GET /remote-config.</summary>
-    public static void Map(IEndpointRouteBuilder app, string contentRoot, string? overridePath, TimeProvider clock, ILogger logger)
+    public static void Map(IEndpointRouteBuilder app, string contentRoot, string? overridePath, TimeProvider clock, ILogger logger,
+        Func<IReadOnlyDictionary<string, string>>? published = null)
     {
         string basePath = Path.Combine(contentRoot, FileName);
         RequestDelegate handler = ctx =>
@@ -28,9 +30,9 @@ internal static class RemoteConfig
             JsonObject values;
             try
             {
-                values = Read(basePath, overridePath);
+                values = Read(basePath, overridePath, published?.Invoke());
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
                 // A broken file is the content author's mistake; the game treats this as a failed fetch and keeps its defaults.
                 logger.LogWarning("Remote configuration not served: {Message}", e.Message);
@@ -43,11 +45,14 @@ internal static class RemoteConfig
         app.MapGet("/remote-config", handler);
     }
 
-    /// <summary>The base file's values with the override's members applied; a missing file contributes nothing.</summary>
-    public static JsonObject Read(string basePath, string? overridePath)
+    /// <summary>The base file's values, then the published ones, then the override's members; a missing file contributes nothing.</summary>
+    public static JsonObject Read(string basePath, string? overridePath, IReadOnlyDictionary<string, string>? published = null)
     {
         var values = new JsonObject();
         Overlay(values, basePath);
+        if (published is not null)
+            foreach ((string name, string text) in published)
+                values[name] = text;
         if (!string.IsNullOrEmpty(overridePath))
             Overlay(values, overridePath);
         return values;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text.Json;
 using Velmora.Engine;
+using Velmora.RemoteData;
+using Velmora.Utils;
 
 namespace Defines;
 
@@ -7,7 +10,7 @@ namespace Defines;
 public static class Config
 {
     /// <summary>The working copy that all game code reads; each level adjusts it in place.</summary>
-    public static FirebaseConfig Firebase = new();
+    public static FirebaseConfig Firebase { get => WorkingConfig.Current; set => WorkingConfig.Current = value; }
     /// <summary>The default copy as last loaded; restores the working copy at each level start.</summary>
     public static FirebaseConfig FirebaseDefault = new();
 
@@ -67,13 +70,15 @@ public static class Config
     };
 
     /// <summary>
-    /// Replaces both copies with two separately parsed records of the "GameConfig" text, so that
-    /// adjusting the working copy never touches the default copy. A text that cannot be read leaves
-    /// both copies as they are and is logged; returns whether the text was applied.
+    /// Replaces both copies with two separately parsed records of the "GameConfig" text, so that adjusting the working
+    /// copy never touches the default copy. A member of the wrong type keeps its current value while every other member
+    /// applies (each is logged); a text that cannot be read at all leaves both copies as they are and is logged.
+    /// Returns whether the text was applied.
     /// </summary>
     public static bool ApplyRemote(string? gameConfigJson)
     {
-        var working = ConfigJson.TryParse(gameConfigJson, out var error);
+        var dropped = new List<DroppedMember>();
+        var working = ConfigJson.TryParse(gameConfigJson, out var error, dropped);
         var defaults = working == null ? null : ConfigJson.TryParse(gameConfigJson, out error);
         if (working == null || defaults == null)
         {
@@ -81,9 +86,38 @@ public static class Config
             EngineLog.Error("GameConfig ignored, keeping the current values: " + error);
             return false;
         }
+        foreach (DroppedMember member in dropped)
+        {
+            EngineLog.Warning($"GameConfig member {member.Path} kept its current value: {member.Reason}");
+            KeepCurrent(member.Path, FirebaseDefault, working);
+            KeepCurrent(member.Path, FirebaseDefault, defaults);
+        }
         Firebase = working;
         FirebaseDefault = defaults;
         return true;
+    }
+
+    // Copies one member ("Life.Max") of the current default copy over the freshly read one; values are copied through
+    // JSON so the two records never share a list.
+    private static void KeepCurrent(string path, FirebaseConfig from, FirebaseConfig into)
+    {
+        object? source = from, target = into;
+        string[] names = path.Split('.');
+        for (int i = 0; i < names.Length && source != null && target != null; i++)
+        {
+            var field = source.GetType().GetField(names[i]);
+            if (field == null || field.IsInitOnly) return;
+            if (i < names.Length - 1)
+            {
+                source = field.GetValue(source);
+                target = field.GetValue(target);
+                continue;
+            }
+            object? value = field.GetValue(source);
+            if (value != null && !field.FieldType.IsValueType && field.FieldType != typeof(string))
+                value = JsonSerializer.Deserialize(JsonSerializer.Serialize(value, field.FieldType, JsonDefaults.Options), field.FieldType, JsonDefaults.Options);
+            field.SetValue(target, value);
+        }
     }
 
     /// <summary>Back to the built-in state of a fresh start (the derived values never change).</summary>

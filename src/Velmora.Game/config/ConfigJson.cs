@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.RemoteData;
 using Velmora.Utils;
 
 namespace Defines;
@@ -7,28 +8,12 @@ namespace Defines;
 public static class ConfigJson
 {
     /// <summary>
-    /// A fresh record with every default, overwritten by the members the text holds; null with the reason
-    /// when the text is not JSON, has a member of the wrong type, or holds null where a value belongs. Never throws.
+    /// A fresh record with every default, overwritten member by member by what the text holds; a member of the wrong
+    /// type or null keeps its default and is listed in <paramref name="dropped"/>. Null with the reason when the text
+    /// is empty, not JSON or not an object. Never throws.
     /// </summary>
-    public static FirebaseConfig? TryParse(string? text, out string? error)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            error = "the text is empty";
-            return null;
-        }
-        try
-        {
-            var config = JsonSerializer.Deserialize<FirebaseConfig>(text, JsonDefaults.NonNull);
-            error = config == null ? "the text holds no configuration object" : null;
-            return config;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    public static FirebaseConfig? TryParse(string? text, out string? error, List<DroppedMember>? dropped = null) =>
+        GameConfigReader.Read(text, dropped ?? new List<DroppedMember>(), out error);
 
     /// <summary>The record as one JSON object with every record and field present.</summary>
     public static string Write(FirebaseConfig config) => JsonSerializer.Serialize(config, JsonDefaults.Options);

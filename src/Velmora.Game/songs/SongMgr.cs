@@ -1,9 +1,6 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Defines;
 using Velmora.Engine;
+using Velmora.RemoteData;
 using Velmora.Utils;
 
 namespace Velmora.Game.Songs;
@@ -23,10 +20,6 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     private const string NewTag = "new";
     private const string HiddenTag = "hidden";
 
-    private static readonly string[] sEnumColumns = ["NoteTab", "NoteLine", "GridSnap"];
-
-    private static readonly JsonSerializerOptions sWriteText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>
     /// Address of the song file server, ending in "/tresvik/"; a song's <c>Path</c> is this followed by its <c>ID</c>.
     /// Start-up sets it to the embedded server's address.
@@ -39,13 +32,28 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     public List<SongInfo> SongListDefault = new();
 
     /// <summary>
-    /// Builds <see cref="SongList"/> and <see cref="SongListDefault"/> from the catalogue's JSON text.
-    /// A text that cannot be read leaves the current catalogue in place and returns false.
+    /// Builds <see cref="SongList"/> and <see cref="SongListDefault"/> from the catalogue's JSON text, record by record:
+    /// a member that is null or of the wrong type keeps its default, a record without an ID is left out, and each is
+    /// logged. A text that cannot be read at all leaves the current catalogue in place and returns false.
     /// </summary>
     public bool LoadSong(string? json)
     {
-        List<SongInfo>? songs = ParseCatalogue(json, out string? error);
-        List<SongInfo>? defaults = songs == null ? null : ParseCatalogue(json, out error);
+        List<SongInfo>? songs, defaults;
+        string? error;
+        var dropped = new List<DroppedMember>();
+        try
+        {
+            songs = CatalogueReader.ReadJson(json, dropped, out error);
+            defaults = songs == null ? null : CatalogueReader.ReadJson(json, new List<DroppedMember>(), out error);
+        }
+        catch (Exception e)
+        {
+            // The reader is built not to throw; should it still, the menu keeps the catalogue it has.
+            songs = defaults = null;
+            error = e.Message;
+        }
+        foreach (DroppedMember member in dropped)
+            Development.Log("SongMgr catalogue: " + member, LogLevel.Warning);
         if (songs == null || defaults == null)
         {
             Development.Log("SongMgr catalogue not loaded: " + error, LogLevel.Error);
@@ -64,40 +72,15 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     /// <summary>
     /// Turns the delimited form of the catalogue into its JSON form: records split at "||", fields at ",",
     /// the first record naming the field of each column; empty fields are left out, so they keep their defaults.
+    /// A record shorter than the header is left out and logged.
     /// </summary>
     public static string Csv2Json(string? text)
     {
-        string[] records = (text ?? "").Split("||");
-        if (records.Length < 2) return "{\"List\":[]}";
-        string[] header = records[0].Split(',');
-
-        var json = new StringBuilder("{\"List\":[");
-        bool firstRecord = true;
-        for (int r = 1; r < records.Length; r++)
-        {
-            string[] fields = records[r].Split(',');
-            if (fields.Length < header.Length)
-            {
-                Development.Log($"SongMgr skips catalogue record {r}: {fields.Length} fields, the header has {header.Length}", LogLevel.Warning);
-                continue;
-            }
-            if (!firstRecord) json.Append(',');
-            firstRecord = false;
-            json.Append('{');
-            bool firstMember = true;
-            for (int j = 0; j < header.Length; j++)
-            {
-                string field = fields[j];
-                // An empty cell keeps the field's default, enumeration columns included.
-                if (field.Trim().Length == 0) continue;
-                if (Array.IndexOf(sEnumColumns, header[j]) >= 0) field = EnumNumber(header[j], field);
-                if (!firstMember) json.Append(',');
-                firstMember = false;
-                json.Append(Quoted(header[j])).Append(':').Append(Quoted(field));
-            }
-            json.Append('}');
-        }
-        return json.Append("]}").ToString();
+        var dropped = new List<DroppedMember>();
+        string json = CatalogueReader.DelimitedToJson(text, dropped);
+        foreach (DroppedMember member in dropped)
+            Development.Log($"SongMgr skips catalogue {member.Path}: {member.Reason}", LogLevel.Warning);
+        return json;
     }
 
     /// <summary>Copies stored progress onto the entry at <paramref name="index"/>; a played "new" song loses its badge.</summary>
@@ -136,7 +119,7 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     public bool IsMySong(string? id)
     {
         if (SongList.Count == 0) return false;
-        return SongList[GetSongIndexById(id)].Category.Contains(MySongsWord, StringComparison.Ordinal);
+        return SongList[GetSongIndexById(id)]?.Category?.Contains(MySongsWord, StringComparison.Ordinal) == true;
     }
 
     /// <summary>Whether the entry at <paramref name="index"/> (which must be valid) is completed.</summary>
@@ -187,7 +170,7 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     {
         var pool = new List<SongInfo>();
         foreach (SongInfo song in SongList)
-            if (!song.Category.ToLowerInvariant().Contains(MySongsWord, StringComparison.Ordinal)) pool.Add(song);
+            if (song != null && !(song.Category ?? "").ToLowerInvariant().Contains(MySongsWord, StringComparison.Ordinal)) pool.Add(song);
 
         foreach (string kind in Config.Firebase.SuggestSong.Order.Split(','))
         {
@@ -222,52 +205,4 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     };
 
     private static bool IsNew(string? tag) => string.Equals(tag, NewTag, StringComparison.OrdinalIgnoreCase);
-
-    private static List<SongInfo>? ParseCatalogue(string? json, out string? error)
-    {
-        if (string.IsNullOrWhiteSpace(json))
-        {
-            error = "the text is empty";
-            return null;
-        }
-        try
-        {
-            SongData? data = JsonSerializer.Deserialize<SongData>(json, JsonDefaults.Options);
-            if (data?.List == null)
-            {
-                error = "the text holds no song list";
-                return null;
-            }
-            data.List.RemoveAll(static s => s == null);
-            error = null;
-            return data.List;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
-
-    // The name of an enumeration value (matched exactly) or a decimal number, as the number's text; 0 otherwise.
-    private static string EnumNumber(string column, string field)
-    {
-        string name = field.Trim();
-        if (int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
-            return number.ToString(CultureInfo.InvariantCulture);
-        Type type = column switch
-        {
-            "NoteTab" => typeof(NoteTab),
-            "NoteLine" => typeof(NoteLine),
-            _ => typeof(GridSnap),
-        };
-        foreach (object value in Enum.GetValues(type))
-            if (string.Equals(Enum.GetName(type, value), name, StringComparison.Ordinal))
-                return ((int)value).ToString(CultureInfo.InvariantCulture);
-        return "0";
-    }
-
-    // A JSON string of the text as it stands; escaping only what JSON cannot hold raw (quotes, backslashes,
-    // control characters such as a line break), so one odd value cannot spoil the whole catalogue.
-    private static string Quoted(string text) => JsonSerializer.Serialize(text, sWriteText);
 }

@@ -61,13 +61,6 @@ public class ConfigJsonTests : GameTest
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"Life\":{\"Max\":5}")]
-    [InlineData("{\"Life\":{\"Max\":\"many\"}}")]
-    [InlineData("{\"Life\":{\"Max\":5.5}}")]
-    [InlineData("{\"Life\":5}")]
-    [InlineData("{\"Life\":null}")]
-    [InlineData("{\"SuggestSong\":{\"Order\":null}}")]
-    [InlineData("{\"LuckyEvent\":{\"DiamondPercent\":[100,\"x\"]}}")]
-    [InlineData("{\"Ads\":{\"FreeFSWhenUnlockBall\":\"maybe\"}}")]
     [InlineData("[1,2,3]")]
     [InlineData("null")]
     [InlineData("")]
@@ -79,16 +72,47 @@ public class ConfigJsonTests : GameTest
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
-    [Fact]
-    public void WrongTypeReasonNamesTheMember()
+    [Theory]
+    [InlineData("{\"Life\":{\"Max\":\"many\"},\"Gift\":{\"ProgressCount\":4}}", "Life.Max")]
+    [InlineData("{\"Life\":{\"Max\":5.5},\"Gift\":{\"ProgressCount\":4}}", "Life.Max")]
+    [InlineData("{\"Life\":5,\"Gift\":{\"ProgressCount\":4}}", "Life")]
+    [InlineData("{\"Life\":null,\"Gift\":{\"ProgressCount\":4}}", "Life")]
+    [InlineData("{\"SuggestSong\":{\"Order\":null},\"Gift\":{\"ProgressCount\":4}}", "SuggestSong.Order")]
+    [InlineData("{\"LuckyEvent\":{\"DiamondPercent\":[100,\"x\"]},\"Gift\":{\"ProgressCount\":4}}", "LuckyEvent.DiamondPercent")]
+    [InlineData("{\"Ads\":{\"FreeFSWhenUnlockBall\":\"maybe\"},\"Gift\":{\"ProgressCount\":4}}", "Ads.FreeFSWhenUnlockBall")]
+    public void AWrongMemberKeepsItsDefaultAndIsNamedWhileTheOthersApply(string text, string member)
     {
-        ConfigJson.TryParse("""{"Life":{"Max":"many"}}""", out var error);
-        Assert.Contains("Life.Max", error);
+        var dropped = new List<Velmora.RemoteData.DroppedMember>();
+        var parsed = ConfigJson.TryParse(text, out var error, dropped);
+
+        Assert.Null(error);
+        Assert.NotNull(parsed);
+        Assert.Equal(member, Assert.Single(dropped).Path);
+        Assert.Equal(4, parsed.Gift.ProgressCount);
+        parsed.Gift.ProgressCount = new FirebaseConfig().Gift.ProgressCount;
+        Assert.Equal(DefaultJson, ConfigJson.Write(parsed));
+    }
+
+    [Fact]
+    public void ApplyRemoteKeepsTheCurrentValueOfAWrongMemberAndAppliesTheRest()
+    {
+        Config.FirebaseDefault.Life.Max = 7;
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == EngineLog.Level.Warning) warnings.Add(line); };
+
+        Assert.True(Config.ApplyRemote("""{"Life":{"Max":true,"ComboBonus":"12"},"LuckyEvent":{"DiamondPercent":[1,null]}}"""));
+
+        Assert.Equal((7, 12), (Config.Firebase.Life.Max, Config.Firebase.Life.ComboBonus));
+        Assert.Equal((7, 12), (Config.FirebaseDefault.Life.Max, Config.FirebaseDefault.Life.ComboBonus));
+        Assert.NotSame(Config.Firebase.LuckyEvent.DiamondPercent, Config.FirebaseDefault.LuckyEvent.DiamondPercent);
+        Assert.Equal(new FirebaseConfig().LuckyEvent.DiamondPercent, Config.Firebase.LuckyEvent.DiamondPercent);
+        Assert.Contains(warnings, w => w.Contains("Life.Max"));
+        Assert.Contains(warnings, w => w.Contains("LuckyEvent.DiamondPercent"));
     }
 
     [Theory]
     [InlineData("not json at all")]
-    [InlineData("{\"Life\":{\"Max\":true}}")]
+    [InlineData("[{\"Life\":{\"Max\":5}}]")]
     public void ApplyRemoteWithBadTextKeepsBothCopiesAndLogsTheReason(string text)
     {
         var working = Config.Firebase;

@@ -58,7 +58,6 @@ public sealed class SongMgrTests : LoopTest
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"List\":null}")]
-    [InlineData("{\"List\":[{\"Diamond\":\"many\"}]}")]
     [InlineData("{\"List\":[{\"ID\":\"a\"}")]
     public void An_unreadable_catalogue_leaves_the_current_one_in_place(string text)
     {

@@ -34,6 +34,7 @@ public static class FirebaseAnalytics
             sDropping = false;
             sSendQueued = false;
         }
+        sInstallId = null;
     });
 
     /// <summary>Records one event.</summary>
@@ -46,6 +47,21 @@ public static class FirebaseAnalytics
         w.WriteString("user_property", name);
         w.WriteString("value", value);
     }));
+
+    /// <summary>
+    /// Names this install to the collector, which bounds what one install may send and counts installs by it. Made
+    /// from the machine and the data folder, so it stays the same across runs without storing anything.
+    /// </summary>
+    public static string InstallId => sInstallId ??= MakeInstallId();
+
+    private static string? sInstallId;
+
+    private static string MakeInstallId()
+    {
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(Environment.MachineName + "\n" + AppPaths.PersistentData));
+        return Convert.ToHexString(hash, 0, 12).ToLowerInvariant();
+    }
 
     private static void Emit(string line)
     {
@@ -98,7 +114,7 @@ public static class FirebaseAnalytics
             }
             try
             {
-                WebRequest.Post(new Uri(server, "collect/" + SERVICE).AbsoluteUri, body, "application/x-ndjson");
+                WebRequest.Post(new Uri(server, "collect/" + SERVICE + "?install=" + InstallId).AbsoluteUri, body, "application/x-ndjson");
             }
             catch (Exception e)
             {

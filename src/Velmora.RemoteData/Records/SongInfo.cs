@@ -41,7 +41,7 @@ public class SongInfo
     public float BallFlyTimeMax = 0f;
     public float BasketScale = 0f;
     /// <summary>Written into the working copy's obstacle maximum at level start; the working value when the record was made.</summary>
-    public int ObstacleMax = Config.Firebase.Obstacle.Max;
+    public int ObstacleMax = WorkingConfig.Current.Obstacle.Max;
     /// <summary>Written into the working copy's throw duration at level start; the working value when the record was made.</summary>
-    public float ObstacleThrowDuration = Config.Firebase.Obstacle.ThrowDuration;
+    public float ObstacleThrowDuration = WorkingConfig.Current.Obstacle.ThrowDuration;
 }
