@@ -23,8 +23,24 @@ public sealed class FrameStats
 
     public int Frames { get; private set; }
 
+    /// <summary>The frames of play only (a level running), with their own times, allocations and collections.</summary>
+    public PlayFrames Play => mPlay ??= new PlayFrames();
+
+    private PlayFrames? mPlay;
+
     /// <summary>Marks the allocation counter before the first frame.</summary>
-    public void Begin(long allocatedBytes) => mAllocated[0] = allocatedBytes;
+    public void Begin(long allocatedBytes)
+    {
+        mAllocated[0] = allocatedBytes;
+        Play.Begin(allocatedBytes);
+    }
+
+    /// <summary>Adds one frame, and counts it as a frame of play too when <paramref name="inPlay"/>.</summary>
+    public void Add(double milliseconds, long allocatedBytes, bool inPlay)
+    {
+        Add(milliseconds, allocatedBytes);
+        Play.Add(milliseconds, allocatedBytes, inPlay);
+    }
 
     /// <summary>Adds one frame's wall time and the thread's allocation counter after it.</summary>
     public void Add(double milliseconds, long allocatedBytes)
@@ -43,6 +59,7 @@ public sealed class FrameStats
     public double MeanMs => Frames == 0 ? 0 : mSumMs / Frames;
     public double MedianMs => Percentile(0.5);
     public double P95Ms => Percentile(0.95);
+    public double P99Ms => Percentile(0.99);
 
     private static int BinOf(double ms)
     {
@@ -80,5 +97,48 @@ public sealed class FrameStats
             }
         }
         return mMaxMs;
+    }
+}
+
+/// <summary>
+/// The frames in which a level is being played: their times (a histogram as the whole run's), the bytes the main
+/// thread allocated in them and the collections that ran in them. Frames outside play move the counters' baselines
+/// without counting.
+/// </summary>
+public sealed class PlayFrames
+{
+    private readonly FrameStats mTimes = new();
+    private long mLastAllocated;
+    private readonly int[] mLastCollections = new int[3];
+    private readonly int[] mCollections = new int[3];
+
+    public int Frames => mTimes.Frames;
+    public long AllocatedBytes { get; private set; }
+    public double AllocatedBytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+    public FrameStats Times => mTimes;
+
+    /// <summary>Collections of generation 0, 1 and 2 that ran during frames of play.</summary>
+    public int Collections(int generation) => mCollections[generation];
+
+    internal void Begin(long allocatedBytes)
+    {
+        mLastAllocated = allocatedBytes;
+        for (int g = 0; g < 3; g++) mLastCollections[g] = GC.CollectionCount(g);
+    }
+
+    internal void Add(double milliseconds, long allocatedBytes, bool inPlay)
+    {
+        if (inPlay)
+        {
+            mTimes.Add(milliseconds, 0);
+            AllocatedBytes += allocatedBytes - mLastAllocated;
+        }
+        mLastAllocated = allocatedBytes;
+        for (int g = 0; g < 3; g++)
+        {
+            int now = GC.CollectionCount(g);
+            if (inPlay) mCollections[g] += now - mLastCollections[g];
+            mLastCollections[g] = now;
+        }
     }
 }

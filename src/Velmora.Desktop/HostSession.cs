@@ -39,6 +39,9 @@ internal sealed class HostSession : IDisposable
     /// <summary>The levels a driven run played, for the report.</summary>
     public Func<IReadOnlyList<Velmora.Game.DevTools.LevelRecord>>? Levels { get; set; }
 
+    /// <summary>True while a level is being played; the report's "play" figures count only those frames.</summary>
+    public Func<bool>? InPlay { get; set; }
+
     /// <summary>Set once the run should end after the current frame.</summary>
     public bool QuitDue => mQuitRequested || Application.QuitRequested
         || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true)
@@ -56,7 +59,7 @@ internal sealed class HostSession : IDisposable
     public void EndFrame(long startTimestamp, int width, int height)
     {
         double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
-        Stats.Add(ms, GC.GetAllocatedBytesForCurrentThread());
+        Stats.Add(ms, GC.GetAllocatedBytesForCurrentThread(), InPlay?.Invoke() == true);
         mStatus?.Update(width, height, Time.FrameCount);
     }
 

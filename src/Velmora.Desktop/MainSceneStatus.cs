@@ -21,6 +21,9 @@ internal static class MainSceneStatus
     /// <summary>Below this speed (canvas units a second) the list counts as still, so the rows stay where a click lands.</summary>
     private const float StillSpeed = 1f;
 
+    /// <summary>True while a level is being played (the controller's playing state), for the report's play figures.</summary>
+    public static bool InPlay() => Singleton<GameMgr>.HasInstance && Singleton<GameMgr>.Instance.mState == GameMgr.STATE.INGAME_PLAYING;
+
     public static void Fill(StatusFields status)
     {
         // In a level no main view is up: the HUD is what shows. The splash scene's canvas is a view of its own.

@@ -8,8 +8,9 @@ using Velmora.Game.Songs;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// --play SONG_ID: once start-up is ready, loads the song's audio and notes as a level would and records how it went.
-/// The load runs in wall-clock time, so the run is held open until it has been recorded (at most <see cref="MaxWait"/>).
+/// --play SONG_ID: once start-up is ready, the driven level loads the song as any level does; this records how that
+/// load went (from the level's set-up to touch-to-play) without loading anything itself. The load runs in wall-clock
+/// time, so the run is held open until it has been recorded (at most <see cref="MaxWait"/>).
 /// </summary>
 internal sealed class PlayRequest
 {
@@ -19,6 +20,8 @@ internal sealed class PlayRequest
     private readonly string mSongId;
     private readonly List<SongLoadResult> mResults;
     private readonly Stopwatch mWaiting = Stopwatch.StartNew();
+    private readonly Stopwatch mLoading = new();
+    private GameMgr? mGame;
     private bool mDone;
 
     public PlayRequest(string songId, List<SongLoadResult> results)
@@ -42,33 +45,42 @@ internal sealed class PlayRequest
     private void Begin()
     {
         StartupDriver.Ready -= Begin;
-        SongInfo? song = SongMgr.Instance.SongList.Find(s => s.ID == mSongId);
-        if (song == null)
+        if (SongMgr.Instance.SongList.Find(s => s.ID == mSongId) == null)
         {
             Record(false, 0, 0, "the catalogue has no such song");
             return;
         }
-        StreamingAssetLoader loader = StreamingAssetLoader.Instance;
-        var clock = Stopwatch.StartNew();
-        loader.LoadAudioClip(song, "Audios", null, clip =>
+        if (!Singleton<GameMgr>.HasInstance)
         {
-            if (clip == null)
-            {
-                Record(false, 0, clock.Elapsed.TotalMilliseconds, "the audio did not load");
-                return;
-            }
-            loader.LoadVelmoraContentFile(song, "Audios", Difficulty.Easy, null, notes =>
-            {
-                if (notes == null) Record(false, 0, clock.Elapsed.TotalMilliseconds, "the notes did not load");
-                else Record(true, notes.Count, clock.Elapsed.TotalMilliseconds, null);
-            });
-        });
+            Record(false, 0, 0, "no game controller");
+            return;
+        }
+        mGame = Singleton<GameMgr>.Instance;
+        mGame.StateChanged += OnState;
+    }
+
+    private void OnState(GameMgr.STATE state)
+    {
+        switch (state)
+        {
+            case GameMgr.STATE.INGAME_INIT_OBJECT when !mLoading.IsRunning:
+                mLoading.Start();
+                break;
+            case GameMgr.STATE.INGAME_TOUCH_TO_PLAY:
+                int notes = mGame?.ObjectMgr?.mNoteData.Count ?? 0;
+                Record(notes > 0, notes, mLoading.Elapsed.TotalMilliseconds, notes > 0 ? null : "the notes did not load");
+                break;
+            case GameMgr.STATE.INGAME_LOAD_FAIL:
+                Record(false, 0, mLoading.Elapsed.TotalMilliseconds, "the audio or the notes did not load");
+                break;
+        }
     }
 
     private void Record(bool ok, int notes, double ms, string? problem)
     {
         if (mDone) return;
         mDone = true;
+        if (mGame != null) mGame.StateChanged -= OnState;
         var result = new SongLoadResult(mSongId, ok, notes, Math.Round(ms, 1));
         mResults.Add(result);
         string line = ok

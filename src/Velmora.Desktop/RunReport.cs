@@ -19,9 +19,11 @@ internal static class RunReport
             w.WriteNumber("min", Round(stats.MinMs));
             w.WriteNumber("median", Round(stats.MedianMs));
             w.WriteNumber("p95", Round(stats.P95Ms));
+            w.WriteNumber("p99", Round(stats.P99Ms));
             w.WriteNumber("max", Round(stats.MaxMs));
             w.WriteNumber("mean", Round(stats.MeanMs));
             w.WriteEndObject();
+            WritePlay(w, stats.Play);
             w.WriteStartObject("gcCollections");
             w.WriteNumber("gen0", GC.CollectionCount(0));
             w.WriteNumber("gen1", GC.CollectionCount(1));
@@ -50,6 +52,25 @@ internal static class RunReport
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    // The frames of play alone: what a player feels during a level, without start-up, menus or the result.
+    private static void WritePlay(Utf8JsonWriter w, PlayFrames play)
+    {
+        w.WriteStartObject("play");
+        w.WriteNumber("frames", play.Frames);
+        w.WriteStartObject("frameTime");
+        w.WriteNumber("median", Round(play.Times.MedianMs));
+        w.WriteNumber("p95", Round(play.Times.P95Ms));
+        w.WriteNumber("p99", Round(play.Times.P99Ms));
+        w.WriteNumber("max", Round(play.Times.MaxMs));
+        w.WriteEndObject();
+        w.WriteNumber("allocatedBytes", play.AllocatedBytes);
+        w.WriteNumber("allocatedBytesPerFrame", Math.Round(play.AllocatedBytesPerFrame, 1));
+        w.WriteStartObject("gcCollections");
+        for (int g = 0; g < 3; g++) w.WriteNumber("gen" + g, play.Collections(g));
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     private static double Round(double ms) => Math.Round(ms, 3);

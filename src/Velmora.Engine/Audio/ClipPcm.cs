@@ -16,7 +16,8 @@ internal sealed class ClipPcm
     private static readonly object sSpareLock = new();
     private static float[]? sSpare;
 
-    private readonly float[] mSamples;
+    // Taken by the worker, so a song's tens of megabytes are never allocated or cleared on the main thread.
+    private float[]? mSamples;
     private readonly int mCapacity;
     private int mDecoded;          // written by the worker, read by the main thread
     private volatile bool mCancelled;
@@ -29,7 +30,6 @@ internal sealed class ClipPcm
     {
         SampleRate = sampleRate;
         mCapacity = Math.Max(1, capacity);
-        mSamples = TakeBuffer(mCapacity);
     }
 
     public int SampleRate { get; }
@@ -76,7 +76,7 @@ internal sealed class ClipPcm
 
     private void LetGo()
     {
-        if (Interlocked.Decrement(ref mHolders) == 0) GiveBack(mSamples);
+        if (Interlocked.Decrement(ref mHolders) == 0 && Volatile.Read(ref mSamples) is { } samples) GiveBack(samples);
     }
 
     // The spare is taken only by a clip that needs at least half of it, so a short clip never sits on a song's buffer.
@@ -113,10 +113,11 @@ internal sealed class ClipPcm
         int decoded = Decoded;
         long needed = Math.Min(end, mCapacity);
         if (needed > decoded && !mFinished) return false;
+        float[]? samples = Volatile.Read(ref mSamples);
         for (int i = 0; i < into.Length; i++)
         {
             long s = start + i;
-            into[i] = s >= 0 && s < decoded ? mSamples[s] : 0f;
+            into[i] = samples != null && s >= 0 && s < decoded ? samples[s] : 0f;
         }
         return true;
     }
@@ -125,6 +126,8 @@ internal sealed class ClipPcm
     {
         try
         {
+            if (mCancelled) return;
+            Volatile.Write(ref mSamples, TakeBuffer(mCapacity));
             if (wav != null) DecodeWav(bytes, wav);
             else DecodeMp3(bytes, mp3Offset);
         }
@@ -135,8 +138,9 @@ internal sealed class ClipPcm
         }
         finally
         {
-            mFinished = true;
+            // Let go first: whoever sees the decode finished may release the clip and expect the buffer handed on.
             LetGo();
+            mFinished = true;
         }
     }
 
@@ -146,7 +150,7 @@ internal sealed class ClipPcm
         int at = 0;
         while (!mCancelled && at < mCapacity)
         {
-            int n = file.ReadSamples(mSamples, at, Math.Min(Chunk, mCapacity - at));
+            int n = file.ReadSamples(mSamples!, at, Math.Min(Chunk, mCapacity - at));
             if (n <= 0) break;
             at += n;
             Volatile.Write(ref mDecoded, at);
@@ -166,7 +170,7 @@ internal sealed class ClipPcm
             {
                 float sum = 0;
                 for (int c = 0; c < channels; c++) sum += wav.SampleAt(bytes, at, c);
-                mSamples[at] = sum * scale;
+                mSamples![at] = sum * scale;
             }
             Volatile.Write(ref mDecoded, at);
         }

@@ -7,11 +7,14 @@ namespace Velmora.Engine;
 /// A cycle lasts <see cref="Duration"/> seconds: over it the system emits <see cref="RateOverTime"/> particles a second
 /// (and <see cref="RateOverDistance"/> per unit the emitter moves) plus its <see cref="Bursts"/>; a looping system starts
 /// the next cycle, a non-looping one stops emitting and finishes once its last particle dies.
-/// The particle buffer is allocated when <see cref="MaxParticles"/> changes, never per frame.
+/// The particle buffer is allocated when <see cref="MaxParticles"/> is set, at its size (a system left at the default
+/// makes its buffer at its first emission), never per frame.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] mParticles = new Particle[1000];
+    private const int DefaultMaxParticles = 1000;
+    private Particle[] mParticles = Array.Empty<Particle>();
+    private int mMaxParticles = DefaultMaxParticles;
     private int mCount;
     private bool mPlaying;
     private bool mEmitting;
@@ -44,12 +47,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Most particles alive at once; emission beyond it is dropped. Changing it keeps the oldest particles that fit.</summary>
     public int MaxParticles
     {
-        get => mParticles.Length;
+        get => mMaxParticles;
         set
         {
             int n = Math.Max(0, value);
-            if (n == mParticles.Length) return;
-            var next = new Particle[n];
+            if (n == mMaxParticles && mParticles.Length == n) return;
+            mMaxParticles = n;
+            var next = n == 0 ? Array.Empty<Particle>() : new Particle[n];
             mCount = Math.Min(mCount, n);
             Array.Copy(mParticles, next, mCount);
             mParticles = next;
@@ -99,6 +103,11 @@ public sealed class ParticleSystem : Renderer
     public float Time => mCycleTime;
     /// <summary>The live particles (for the backend); valid until the next simulation step.</summary>
     public ReadOnlySpan<Particle> Particles => new(mParticles, 0, mCount);
+
+    private void EnsureBuffer()
+    {
+        if (mParticles.Length != mMaxParticles) mParticles = new Particle[mMaxParticles];
+    }
 
     /// <summary>Starts (or restarts) emitting from the beginning of a cycle; live particles stay.</summary>
     public void Play(bool withChildren = true)
@@ -150,6 +159,7 @@ public sealed class ParticleSystem : Renderer
     public void SetParticles(Particle[] from, int count)
     {
         ArgumentNullException.ThrowIfNull(from);
+        EnsureBuffer();
         int n = Math.Clamp(count, 0, Math.Min(from.Length, mParticles.Length));
         Array.Copy(from, mParticles, n);
         mCount = n;
@@ -264,7 +274,8 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOne(in Matrix4x4 world, Quaternion rotation, float age)
     {
-        if (mCount >= mParticles.Length) return;
+        if (mCount >= mMaxParticles) return;
+        EnsureBuffer();
         ShapeSample(out var localPos, out var localDir);
         float speed = StartSpeed.Sample();
         ref var p = ref mParticles[mCount++];

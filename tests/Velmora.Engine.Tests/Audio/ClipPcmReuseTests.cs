@@ -66,6 +66,8 @@ public class ClipPcmReuseTests : EngineTest
     {
         var clip = AudioFixtures.Clip(AudioFixtures.SineCbrId3);
         var pcm = clip.Pcm!;
+        // The worker takes its buffer before it decodes; once samples arrive, there is one to hand on.
+        WaitFor(() => pcm.Decoded > 0, "the decode did not start");
 
         clip.UnloadAudioData();
 
@@ -90,5 +92,19 @@ public class ClipPcmReuseTests : EngineTest
         }
 
         Assert.Single(buffers);
+    }
+
+    [Fact]
+    public void A_songs_sample_buffer_is_made_by_the_decoder_not_by_the_thread_that_asks_for_it()
+    {
+        var song = AudioFixtures.Sine(60f, 440f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var pcm = song.Pcm!;
+        long asked = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // A minute of mono floats is 10 MB; asking starts the decode and costs the asking thread next to nothing.
+        Assert.True(asked < 100_000, $"the asking thread allocated {asked} bytes");
+        Decoded(song);
+        Assert.True(pcm.TryRead(44100 * 30, new float[64]));
     }
 }

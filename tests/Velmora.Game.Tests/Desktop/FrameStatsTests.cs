@@ -53,4 +53,34 @@ public class FrameStatsTests
         Assert.Equal(0, stats.MinMs);
         Assert.Equal(0, stats.AllocatedBytesPerFrame);
     }
+
+    [Fact]
+    public void PlayFiguresCountOnlyTheFramesOfPlay()
+    {
+        var stats = new FrameStats();
+        long allocated = 0;
+        stats.Begin(allocated);
+        // Start-up allocates a lot in slow frames, play is quick and allocates a little, the result screen allocates again.
+        void Frames(int n, double ms, long bytesEach, bool inPlay)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                allocated += bytesEach;
+                stats.Add(ms, allocated, inPlay);
+            }
+        }
+        Frames(100, 40, 50_000, false);
+        Frames(1000, 2, 8, true);
+        Frames(20, 90, 1_000, true);
+        Frames(300, 5, 20_000, false);
+
+        Assert.Equal(1420, stats.Frames);
+        Assert.Equal(1020, stats.Play.Frames);
+        Assert.Equal(1000 * 8 + 20 * 1_000, stats.Play.AllocatedBytes);
+        Assert.InRange(stats.Play.Times.MedianMs, 2 * 0.99, 2 * 1.01);
+        Assert.InRange(stats.Play.Times.P99Ms, 90 * 0.99, 90 * 1.01);
+        Assert.Equal(90, stats.Play.Times.MaxMs, 9);
+        Assert.InRange(stats.MedianMs, 2 * 0.99, 2 * 1.01);
+        Assert.Equal(0, stats.Play.Collections(0));
+    }
 }

@@ -51,7 +51,8 @@ public sealed class PlayCommandTests : IDisposable
     public void A_downloaded_song_plays_from_the_cache_in_the_next_run()
     {
         Assert.True(Assert.Single(Play("data", "--play", "glasstide").Loads).Ok);
-        Assert.Contains("load file from cloud", Log("data"));
+        // The level's own load is the only one: --play only watches it.
+        Assert.Single(Log("data").Split('\n'), l => l.Contains("load file from cloud", StringComparison.Ordinal) && l.EndsWith("glasstide.mp3", StringComparison.Ordinal));
 
         Assert.True(Assert.Single(Play("data", "--play", "glasstide").Loads).Ok);
         Assert.Contains("load file from cache glasstide.mp3", Log("data"));

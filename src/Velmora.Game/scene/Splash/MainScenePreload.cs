@@ -42,7 +42,8 @@ public static class MainScenePreload
 
     private static async Task RunAsync()
     {
-        var pictures = Task.WhenAll(Array.ConvertAll(sPictureHolders, type => Task.Run(() => Fill(type))));
+        var pictures = Task.WhenAll(Array.ConvertAll(sPictureHolders, type => Task.Run(() => Fill(type)))
+            .Append(Task.Run(AdSprites.PrepareGlyphs)));
         try
         {
             for (int style = 0; style <= BallSkins.DiamondStyle; style++) _ = BallSkins.Look(style);

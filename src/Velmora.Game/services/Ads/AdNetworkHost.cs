@@ -153,7 +153,8 @@ public sealed class AdNetworkHost : Component
         float dt = Time.UnscaledDeltaTime;
         // A video does not play on while the application is in the background, as on the phone.
         float showDt = mAppPaused ? 0f : dt;
-        foreach (var network in mNetworks.ToArray()) network.Tick(dt, showDt);
+        // By index: a tick may wake another network, which joins the list (and is ticked this frame) without a copy.
+        for (int i = 0; i < mNetworks.Count; i++) mNetworks[i].Tick(dt, showDt);
         if (Current == null && mBlocking) ReleasePointerWhenUp();
     }
 

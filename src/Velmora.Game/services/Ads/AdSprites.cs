@@ -23,6 +23,15 @@ public static class AdSprites
     public static Sprite Play => sPlay ??= Make("ad-play", static (x, y) =>
         x > 0.3f && x < 0.78f && MathF.Abs(y - 0.5f) < (0.78f - x) * 0.62f);
 
+    /// <summary>
+    /// Paints every logo shape now (the start-up preload calls this on a worker), so a banner that rotates to a new
+    /// advertiser mid-level finds its picture made.
+    /// </summary>
+    public static void PrepareGlyphs()
+    {
+        foreach (AdGlyph glyph in Enum.GetValues<AdGlyph>()) _ = Glyph(glyph);
+    }
+
     /// <summary>An advertiser's logo shape.</summary>
     public static Sprite Glyph(AdGlyph glyph)
     {
@@ -74,9 +83,11 @@ public static class AdSprites
         return false;
     }
 
+    private static readonly float[] sTowerWidths = { 0.62f, 0.46f, 0.3f };
+
     private static bool Tower(float x, float y)
     {
-        float[] widths = { 0.62f, 0.46f, 0.3f };
+        float[] widths = sTowerWidths;
         for (int i = 0; i < 3; i++)
         {
             float bottom = 0.84f - i * 0.22f, top = bottom - 0.18f;

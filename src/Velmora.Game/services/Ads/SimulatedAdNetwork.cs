@@ -402,9 +402,9 @@ public sealed class SimulatedAdNetwork
     /// <summary>Advances the loads and the ad on screen by unscaled seconds, then delivers the queued events.</summary>
     internal void Tick(float dt, float showDt)
     {
-        Advance(mInterstitial, dt, InterstitialLoaded);
-        Advance(mRewarded, dt, RewardedLoaded);
-        Advance(mBanner, dt, BannerLoadDone);
+        Advance(mInterstitial, dt, mInterstitialLoaded ??= InterstitialLoaded);
+        Advance(mRewarded, dt, mRewardedLoaded ??= RewardedLoaded);
+        Advance(mBanner, dt, mBannerLoadDone ??= BannerLoadDone);
         if (mRewardedRetry >= 0f)
         {
             mRewardedRetry -= dt;
@@ -416,17 +416,18 @@ public sealed class SimulatedAdNetwork
             if (show.Kind == AdShowKind.Rewarded && !show.Ended && show.Elapsed >= show.Duration)
             {
                 show.Ended = true;
-                var placement = PlacementOf(show);
-                bool clientSide = ClientSideCallbacks || mPlacementStyle;
-                Post(() =>
-                {
-                    RewardedVideoEnded?.Invoke();
-                    if (clientSide) RewardedVideoRewarded?.Invoke(placement);
-                });
+                PostRewardedEnded(PlacementOf(show), ClientSideCallbacks || mPlacementStyle);
             }
         }
         Deliver();
     }
+
+    // Its own method so the closure is made only when a video ends, never in the per-frame tick.
+    private void PostRewardedEnded(AdPlacement placement, bool clientSide) => Post(() =>
+    {
+        RewardedVideoEnded?.Invoke();
+        if (clientSide) RewardedVideoRewarded?.Invoke(placement);
+    });
 
     internal bool HasWork => mPending.Count > 0 || Showing != null || mRewardedRetry >= 0f
         || mInterstitial.State == Slot.Loading || mRewarded.State == Slot.Loading || mBanner.State == Slot.Loading;
@@ -469,6 +470,9 @@ public sealed class SimulatedAdNetwork
         loader.TimeLeft = Settings.LoadSeconds;
         AdNetworkHost.Instance.Wake(this);
     }
+
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action<AdError?>? mInterstitialLoaded, mRewardedLoaded, mBannerLoadDone;
 
     private static void Advance(Loader loader, float dt, Action<AdError?> done)
     {
