@@ -29,9 +29,13 @@ public static class Aubio
         return Run(wav, out problem) ?? throw new InvalidOperationException(problem);
     }
 
-    private static List<double>? Run(string file, out string problem)
+    /// <summary>The tool's onsets for a file it can read, with extra options (a method: ["-O", "hfc"]).</summary>
+    public static List<double> Run(string file, string[] options) =>
+        Run(file, out string problem, options) ?? throw new InvalidOperationException(problem);
+
+    private static List<double>? Run(string file, out string problem, string[]? options = null)
     {
-        if (!Exec(Tool, ["-i", file], out string output, out problem)) return null;
+        if (!Exec(Tool, ["-i", file, .. options ?? []], out string output, out problem)) return null;
         var times = new List<double>();
         foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out double t)) times.Add(t);

@@ -8,6 +8,9 @@ using Velmora.Game.Services;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// The game analyses MP3 through the player's decoder; --nlayer measures the managed one instead.
+if (args.Contains("--nlayer")) args = args.Where(a => a != "--nlayer").ToArray();
+else Velmora.Desktop.RaylibMp3Pcm.Install();
 return Bench.Run(args);
 
 /// <summary>Command line of the onset benchmark.</summary>
@@ -27,6 +30,9 @@ internal static class Bench
                        --repeat runs it again in the same process (the later runs with the code already compiled)
           baseline PATH
                        read the file as the game holds a clip and stop: the memory baseline for file
+          synth [--half tune|test|all] [--kind K]... [--no-aubio] [--methods] [--set NAME=VALUE]...
+                       the synthesised set (even seeds tune, odd seeds test): ours on the MP3 through the player's
+                       decoder against the onsets as played, aubioonset on the WAV (--methods: every -O method too)
           sweep NAME=V1,V2,... [--song ID]...
                        score every combination of the listed settings (ours only, minimum spacing 0 unless set)
         """;
@@ -43,6 +49,7 @@ internal static class Bench
                 "file" when rest.Length >= 1 => File1(rest),
                 "baseline" when rest.Length == 1 => Baseline(rest[0]),
                 "sweep" => Sweep(rest),
+                "synth" => SynthBench.Score(rest),
                 _ => Fail(Usage),
             };
         }
@@ -171,7 +178,7 @@ internal static class Bench
         }
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         if (values.Count == 0) return 0;
         var sorted = values.Order().ToList();
@@ -225,15 +232,17 @@ internal static class Bench
 
     private static readonly string[] sFrontEnd =
         [nameof(OnsetSettings.WindowSize), nameof(OnsetSettings.HopSeconds), nameof(OnsetSettings.BandsPerOctave), nameof(OnsetSettings.MinFrequency),
-         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds)];
+         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds), nameof(OnsetSettings.Release)];
 
     private static int Sweep(string[] args)
     {
         var only = new List<string>();
+        string? synthHalf = null;
         var axes = new List<(PropertyInfo Property, object[] Values)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--song" && i + 1 < args.Length) { only.Add(args[++i]); continue; }
+            if (args[i] == "--synth" && i + 1 < args.Length) { synthHalf = args[++i]; continue; }
             int eq = args[i].IndexOf('=');
             if (eq < 1) throw new ArgumentException($"not NAME=V1,V2: {args[i]}\n{Usage}");
             PropertyInfo property = typeof(OnsetSettings).GetProperty(args[i][..eq]) ?? throw new ArgumentException($"no setting {args[i][..eq]}");
@@ -244,8 +253,22 @@ internal static class Bench
         foreach (var (property, values) in axes)
             combos = combos.SelectMany(c => values.Select(v => With(c, property, v))).ToList();
 
-        var songs = ForgeSong.All(ContentPaths.Locate(), only);
-        var bytes = songs.ToDictionary(s => s.Id, s => File.ReadAllBytes(s.Mp3));
+        string temp = Directory.CreateTempSubdirectory("onsetbench-sweep-").FullName;
+        List<(string Id, List<double> Reference)> songs;
+        Dictionary<string, byte[]> bytes;
+        if (synthHalf != null)
+        {
+            var cases = SynthBench.Prepare(synthHalf, temp, []);
+            songs = cases.Select(c => (c.Piece.Id, c.Played)).ToList();
+            bytes = cases.ToDictionary(c => c.Piece.Id, c => c.Mp3Bytes);
+        }
+        else
+        {
+            var forge = ForgeSong.All(ContentPaths.Locate(), only);
+            songs = forge.Select(s => (s.Id, s.Reference)).ToList();
+            bytes = forge.ToDictionary(s => s.Id, s => File.ReadAllBytes(s.Mp3));
+        }
+        Directory.Delete(temp, recursive: true);
         // The detection function depends only on the front-end settings; peak picking is redone per combination.
         var functions = new System.Collections.Concurrent.ConcurrentDictionary<(string, string), OnsetFunction>();
         var fronts = combos.Select(FrontKey).Distinct().ToList();
@@ -260,22 +283,25 @@ internal static class Bench
         {
             OnsetScore total = default;
             var per = new List<string>();
-            foreach (ForgeSong song in songs)
+            var kinds = new Dictionary<string, OnsetScore>();
+            foreach (var song in songs)
             {
                 var onsets = PeakPicker.Pick(functions[(FrontKey(combo), song.Id)], combo);
                 OnsetScore s = OnsetScore.Of(song.Reference, onsets.Select(o => (double)o.timestamp).ToList(), Tolerance);
                 total += s;
-                per.Add($"{s.FMeasure:0.000}");
+                string kind = synthHalf != null ? song.Id[..song.Id.IndexOf('-')] : song.Id;
+                kinds[kind] = kinds.GetValueOrDefault(kind) + s;
             }
+            per.AddRange(kinds.Select(k => $"{k.Key} {k.Value.FMeasure:0.000}"));
             string desc = string.Join(" ", axes.Select(a => $"{a.Property.Name}={a.Property.GetValue(combo)}"));
             rows.Add((total.FMeasure, $"F={total.FMeasure:0.0000} P={total.Precision:0.000} R={total.Recall:0.000}  {desc}  [{string.Join(" ", per)}]"));
         }
         foreach (var row in rows.OrderByDescending(r => r.F)) Console.WriteLine(row.Line);
-        Console.WriteLine($"songs: {string.Join(" ", songs.Select(s => s.Id))}");
+        Console.WriteLine($"pieces: {string.Join(" ", songs.Select(s => s.Id))}");
         return 0;
     }
 
-    private static OnsetSettings Apply(OnsetSettings settings, string assignment)
+    internal static OnsetSettings Apply(OnsetSettings settings, string assignment)
     {
         int eq = assignment.IndexOf('=');
         PropertyInfo property = (eq > 0 ? typeof(OnsetSettings).GetProperty(assignment[..eq]) : null)

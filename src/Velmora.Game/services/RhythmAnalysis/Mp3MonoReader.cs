@@ -2,7 +2,10 @@ using NLayer;
 
 namespace Velmora.Game.Services;
 
-/// <summary>MP3 bytes decoded with NLayer, mixed down to mono.</summary>
+/// <summary>
+/// MP3 bytes mixed down to mono: decoded by the host's decoder where it has one (<see cref="DecodedPcm.Mp3Decoder"/>),
+/// else with NLayer.
+/// </summary>
 internal sealed class Mp3MonoReader : MonoPcmReader
 {
     // Where the first frame must be found; past this the bytes are taken for something else.
@@ -11,8 +14,10 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     // random data (which holds a plausible header every few kilobytes) is not decoded as noise.
     private const int ChainedFrames = 4;
 
-    private readonly MemoryStream mStream;
-    private readonly MpegFile mFile;
+    private readonly MemoryStream? mStream;
+    private readonly MpegFile? mFile;
+    private readonly DecodedPcm? mPcm;
+    private long mNext;
     private readonly int mSampleRate;
 
     private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate)
@@ -22,13 +27,37 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         mSampleRate = sampleRate;
     }
 
+    private Mp3MonoReader(DecodedPcm pcm)
+    {
+        mPcm = pcm;
+        mSampleRate = pcm.SampleRate;
+    }
+
+    /// <summary>Whether the host's decoder decoded the file (rather than NLayer).</summary>
+    public bool NativeDecoded => mPcm != null;
+
     public override int SampleRate => mSampleRate;
 
-    public override double Position => mStream.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
+    public override double Position => mPcm != null
+        ? (mPcm.Frames == 0 ? 1 : (double)mNext / mPcm.Frames)
+        : mStream!.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
 
-    public override int Read(float[] buffer, int offset, int count) => mFile.ReadSamples(buffer, offset, count);
+    public override int Read(float[] buffer, int offset, int count)
+    {
+        if (mPcm == null) return mFile!.ReadSamples(buffer, offset, count);
+        ArgumentNullException.ThrowIfNull(buffer);
+        int take = (int)Math.Min(count, mPcm.Frames - mNext);
+        if (take <= 0) return 0;
+        mPcm.ReadMono(mNext, buffer.AsSpan(offset, take));
+        mNext += take;
+        return take;
+    }
 
-    public override void Dispose() => mFile.Dispose();
+    public override void Dispose()
+    {
+        mFile?.Dispose();
+        mPcm?.Dispose();
+    }
 
     public static Mp3MonoReader? OpenMp3(byte[] bytes, out string error)
     {
@@ -38,6 +67,11 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         {
             error = "no MPEG audio frames found";
             return null;
+        }
+        if (DecodedPcm.Mp3Decoder is { } decoder && Native(decoder, bytes) is { } pcm)
+        {
+            error = "";
+            return new Mp3MonoReader(pcm);
         }
         var stream = new MemoryStream(bytes, first, bytes.Length - first, writable: false);
         try
@@ -51,6 +85,19 @@ internal sealed class Mp3MonoReader : MonoPcmReader
             error = "the MP3 decoder refused the file: " + e.Message;
             return null;
         }
+    }
+
+    // The whole file, as the player is given it, so the samples line up with what is heard. Audio the host's decoder
+    // refuses still gets notes from NLayer.
+    private static DecodedPcm? Native(Func<byte[], DecodedPcm?> decoder, byte[] bytes)
+    {
+        DecodedPcm? pcm = null;
+        try { pcm = decoder(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (pcm == null) return null;
+        if (pcm.Frames > 0 && pcm.SampleRate is >= 4000 and <= 384000) return pcm;
+        pcm.Dispose();
+        return null;
     }
 
     // ID3v2 tags (possibly several) before the audio: "ID3", version, flags, then a 28-bit size in four 7-bit bytes.

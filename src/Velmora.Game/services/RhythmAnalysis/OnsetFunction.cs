@@ -18,4 +18,6 @@ public sealed class OnsetFunction
     public double HopSeconds { get; }
     /// <summary>Seconds of audio the function was computed from.</summary>
     public double DurationSeconds { get; }
+    /// <summary>Each frame's power in dB (relative units, same count as the values); null when not worked out.</summary>
+    public float[]? Levels { get; init; }
 }
