@@ -30,6 +30,8 @@ internal static class Bench
                        --repeat runs it again in the same process (the later runs with the code already compiled)
           baseline PATH
                        read the file as the game holds a clip and stop: the memory baseline for file
+          decode PATH
+                       time the player's decoder and NLayer on the whole file
           synth [--half tune|test|all] [--kind K]... [--no-aubio] [--methods] [--set NAME=VALUE]...
                        the synthesised set (even seeds tune, odd seeds test): ours on the MP3 through the player's
                        decoder against the onsets as played, aubioonset on the WAV (--methods: every -O method too)
@@ -50,6 +52,7 @@ internal static class Bench
                 "baseline" when rest.Length == 1 => Baseline(rest[0]),
                 "sweep" => Sweep(rest),
                 "synth" => SynthBench.Score(rest),
+                "decode" when rest.Length == 1 => Decode(rest[0]),
                 _ => Fail(Usage),
             };
         }
@@ -215,6 +218,42 @@ internal static class Bench
         }
         self.Refresh();
         Console.WriteLine($"peak working set {self.PeakWorkingSet64 / 1048576.0:0.0} MB, managed heap now {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
+        return 0;
+    }
+
+    // How long the player's decoder and NLayer take over the whole file, each three times, and how many frames each gives.
+    private static int Decode(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        for (int run = 1; run <= 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var pcm = Velmora.Desktop.RaylibMp3Pcm.Decode(bytes) ?? throw new ArgumentException($"{path}: not decoded");
+            double native = watch.Elapsed.TotalSeconds;
+            watch.Restart();
+            using var file = new NLayer.MpegFile(new MemoryStream(bytes));
+            var buffer = new float[8192];
+            long samples = 0;
+            int got;
+            while ((got = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples += got;
+            Console.WriteLine($"run {run}: player's decoder {native:0.000} s ({pcm.Frames} frames), NLayer {watch.Elapsed.TotalSeconds:0.000} s ({samples / file.Channels} frames)");
+            if (run > 1) continue;
+            // Where NLayer's samples sit in the player's: the lag of the best match over the first two seconds.
+            var ours = new float[Math.Min(pcm.Frames, 2 * pcm.SampleRate + 8192)];
+            pcm.ReadMono(0, ours);
+            using var again = new NLayer.MpegFile(new MemoryStream(bytes)) { StereoMode = NLayer.StereoMode.DownmixToMono };
+            var theirs = new float[ours.Length];
+            again.ReadSamples(theirs, 0, theirs.Length);
+            int best = 0;
+            double top = double.NegativeInfinity;
+            for (int lag = 0; lag < 8192; lag++)
+            {
+                double sum = 0;
+                for (int i = 0; i + lag < ours.Length && i < 2 * pcm.SampleRate; i++) sum += theirs[i] * ours[i + lag];
+                if (sum > top) { top = sum; best = lag; }
+            }
+            Console.WriteLine($"NLayer's sample 0 is the player's sample {best}");
+        }
         return 0;
     }
 

@@ -24,7 +24,13 @@ public sealed unsafe class RaylibMp3Pcm : DecodedPcm
     ~RaylibMp3Pcm() => Dispose(false);
 
     /// <summary>Makes the analysis decode MP3 with raylib.</summary>
-    public static void Install() => Mp3Decoder = Decode;
+    public static void Install()
+    {
+        // raylib reports every decoded wave on standard output, where --analyze prints its onsets; the window host
+        // keeps to warnings as well.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Mp3Decoder = Decode;
+    }
 
     /// <summary>The decoded audio, or null when raylib cannot decode the bytes.</summary>
     public static RaylibMp3Pcm? Decode(byte[] bytes)

@@ -20,11 +20,15 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     private long mNext;
     private readonly int mSampleRate;
 
-    private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate)
+    // Silent samples still to give before NLayer's first one (see GaplessLead).
+    private int mLead;
+
+    private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate, int lead)
     {
         mStream = stream;
         mFile = file;
         mSampleRate = sampleRate;
+        mLead = lead;
     }
 
     private Mp3MonoReader(DecodedPcm pcm)
@@ -44,7 +48,14 @@ internal sealed class Mp3MonoReader : MonoPcmReader
 
     public override int Read(float[] buffer, int offset, int count)
     {
-        if (mPcm == null) return mFile!.ReadSamples(buffer, offset, count);
+        if (mPcm == null)
+        {
+            if (mLead <= 0 || count <= 0) return mFile!.ReadSamples(buffer, offset, count);
+            int silent = Math.Min(mLead, count);
+            Array.Clear(buffer, offset, silent);
+            mLead -= silent;
+            return silent;
+        }
         ArgumentNullException.ThrowIfNull(buffer);
         int take = (int)Math.Min(count, mPcm.Frames - mNext);
         if (take <= 0) return 0;
@@ -78,7 +89,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         {
             var file = new MpegFile(stream) { StereoMode = StereoMode.DownmixToMono };
             error = "";
-            return new Mp3MonoReader(stream, file, sampleRate);
+            return new Mp3MonoReader(stream, file, sampleRate, GaplessLead(bytes, first));
         }
         catch (Exception e)
         {
@@ -98,6 +109,29 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         if (pcm.Frames > 0 && pcm.SampleRate is >= 4000 and <= 384000) return pcm;
         pcm.Dispose();
         return null;
+    }
+
+    /// <summary>
+    /// Samples NLayer leaves out at the start that the player plays: where the first frame is an encoder's Xing or
+    /// Info frame with a LAME (or ffmpeg "Lavc") tag, NLayer drops that frame and the encoder delay the tag gives,
+    /// where the player's decoder plays both (measured by matching the two decoders' samples). Giving them back as
+    /// silence puts both decoders' onsets at the same times. 0 when there is no such tag.
+    /// </summary>
+    internal static int GaplessLead(byte[] bytes, int first)
+    {
+        if (!MpegHeader.TryRead(bytes, first, out var header) || header.Layer != 3) return 0;
+        int end = Math.Min(bytes.Length, first + header.FrameLength);
+        var frame = bytes.AsSpan(first, end - first);
+        int xing = frame.IndexOf("Xing"u8);
+        if (xing < 0) xing = frame.IndexOf("Info"u8);
+        if (xing < 0 || xing > 64) return 0;
+        int tag = frame.IndexOf("LAME"u8);
+        if (tag < 0) tag = frame.IndexOf("Lavc"u8);
+        if (tag < xing || tag + 24 > frame.Length) return 0;
+        // Encoder delay: the first 12 of the 24 bits 21 bytes into the tag.
+        int delay = frame[tag + 21] << 4 | frame[tag + 22] >> 4;
+        int perFrame = header.Version == 1 ? 1152 : 576;
+        return perFrame + delay;
     }
 
     // ID3v2 tags (possibly several) before the audio: "ID3", version, flags, then a 28-bit size in four 7-bit bytes.

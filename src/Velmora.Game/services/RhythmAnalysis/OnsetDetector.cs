@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Velmora.Game.Services;
@@ -33,9 +34,9 @@ public sealed class OnsetDetector
     private long mPushed;
 
     private readonly float[] mSpectra;      // BlockFrames × bands, compressed
+    private readonly float[] mWide;         // the same, each band the maximum of its neighbourhood
     private readonly float[] mPower;        // BlockFrames, linear power of each frame
-    private readonly float[][] mHistory;    // the last `lag` compressed spectra
-    private readonly float[] mReference;
+    private readonly float[][] mHistory;    // the last `lag` widened spectra
     private readonly float[] mHeld;         // each band's recent peak, falling by mFall a frame
     private readonly float mFall;
     private int mFrame;
@@ -68,11 +69,11 @@ public sealed class OnsetDetector
         mBuffer = new float[mWindow + (BlockFrames - 1) * mHop];
         mFill = mWindow / 2;
         mSpectra = new float[BlockFrames * mBandCount];
+        mWide = new float[BlockFrames * mBandCount];
         mPower = new float[BlockFrames];
         int lag = Math.Max(1, (int)Math.Round(settings.DiffSeconds / HopSeconds));
         mHistory = new float[lag][];
         for (int i = 0; i < lag; i++) mHistory[i] = new float[mBandCount];
-        mReference = new float[mBandCount];
         mHeld = new float[mBandCount];
         mFall = settings.Release > 0 ? (float)(settings.Release * HopSeconds) : float.PositiveInfinity;
     }
@@ -114,7 +115,7 @@ public sealed class OnsetDetector
         for (int left = mWindow / 2; left > 0; left -= silence.Length) Push(silence[..Math.Min(left, silence.Length)]);
         if (mFill >= mWindow) RunBlock((mFill - mWindow) / mHop + 1);
         mPushed = pushed;
-        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate) { Levels = mLevels };
+        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate) { Levels = mLevels, TailSeconds = 0.5 * mWindow / mSampleRate };
     }
 
     private void RunBlock(int frames)
@@ -136,7 +137,8 @@ public sealed class OnsetDetector
                 },
                 _ => { });
         }
-        for (int f = 0; f < frames; f++) AddFrame(mSpectra.AsSpan(f * mBandCount, mBandCount), mPower[f]);
+        for (int f = 0; f < frames; f++)
+            AddFrame(mSpectra.AsSpan(f * mBandCount, mBandCount), mWide.AsSpan(f * mBandCount, mBandCount), mPower[f]);
         int used = frames * mHop;
         Array.Copy(mBuffer, used, mBuffer, 0, mFill - used);
         mFill -= used;
@@ -200,32 +202,48 @@ public sealed class OnsetDetector
         var bands = mSpectra.AsSpan(frame * mBandCount, mBandCount);
         mBank.Apply(magnitudes, bands);
         for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + mCompression * bands[j]);
+        // What a later frame is compared with: each band widened to the maximum over its neighbours.
+        var wide = mWide.AsSpan(frame * mBandCount, mBandCount);
+        int last = bands.Length - 1;
+        for (int j = 0; j <= last; j++)
+        {
+            float max = bands[j];
+            int lo = Math.Max(0, j - mMaxRadius), hi = Math.Min(last, j + mMaxRadius);
+            for (int b = lo; b <= hi; b++) if (bands[b] > max) max = bands[b];
+            wide[j] = max;
+        }
         mPower[frame] = power;
     }
 
+    // The rectified rise of each band over the widened frame `lag` back (silence before the start), or over the
+    // band's held peak as it falls back, whichever is higher.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddFrame(ReadOnlySpan<float> bands, float power)
+    private void AddFrame(ReadOnlySpan<float> bands, ReadOnlySpan<float> wide, float power)
     {
         int count = bands.Length;
-        // The frame compared with: `lag` frames back (silence before the start), widened over neighbouring bands.
         float[] earlier = mHistory[mFrame % mHistory.Length];
-        for (int j = 0; j < count; j++)
+        var held = mHeld.AsSpan();
+        int j = 0;
+        var sum = Vector<float>.Zero;
+        if (Vector.IsHardwareAccelerated)
         {
-            float max = earlier[j];
-            int lo = Math.Max(0, j - mMaxRadius), hi = Math.Min(count - 1, j + mMaxRadius);
-            for (int b = lo; b <= hi; b++) if (earlier[b] > max) max = earlier[b];
-            float held = mHeld[j] - mFall;
-            if (held > max) max = held;
-            mHeld[j] = max;
-            mReference[j] = max;
+            var fall = new Vector<float>(mFall);
+            for (; j + Vector<float>.Count <= count; j += Vector<float>.Count)
+            {
+                var reference = Vector.Max(new Vector<float>(earlier, j), new Vector<float>(held[j..]) - fall);
+                reference.CopyTo(held[j..]);
+                sum += Vector.Max(new Vector<float>(bands[j..]) - reference, Vector<float>.Zero);
+            }
         }
-        float flux = 0;
-        for (int j = 0; j < count; j++)
+        float flux = Vector.Sum(sum);
+        for (; j < count; j++)
         {
-            float rise = bands[j] - mReference[j];
+            float reference = Math.Max(earlier[j], held[j] - mFall);
+            held[j] = reference;
+            float rise = bands[j] - reference;
             if (rise > 0) flux += rise;
         }
-        bands.CopyTo(earlier);
+        wide.CopyTo(earlier);
 
         if (mFrame == mFunction.Length)
         {

@@ -35,7 +35,7 @@ public static class PeakPicker
         float scale = (float)(total / n);
         if (scale < SilentScale) return onsets;
         float margin = settings.Delta * scale;
-        double end = function.DurationSeconds;
+        double end = function.DurationSeconds - function.TailSeconds;
         float[]? levels = function.Levels;
         bool gated = settings.GateDb > 0 && levels != null;
         int gateFrames = Frames(settings.GateSeconds, hop);
