@@ -9,10 +9,10 @@ public static class Aubio
     public const string Tool = "aubioonset";
 
     /// <summary>Onset times in seconds, or null (with the reason) when the tool is missing or fails.</summary>
-    public static List<double>? Onsets(string file, string tempFolder, out string note)
+    public static List<double>? Onsets(string file, string tempFolder, out string note, string[]? options = null)
     {
         note = "";
-        List<double>? times = Run(file, out string problem);
+        List<double>? times = Run(file, out string problem, options);
         if (times is { Count: > 0 }) return times;
         if (!file.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
         {
@@ -26,7 +26,7 @@ public static class Aubio
             return null;
         }
         note = "read through lame --decode";
-        return Run(wav, out problem) ?? throw new InvalidOperationException(problem);
+        return Run(wav, out problem, options) ?? throw new InvalidOperationException(problem);
     }
 
     /// <summary>The tool's onsets for a file it can read, with extra options (a method: ["-O", "hfc"]).</summary>

@@ -20,7 +20,7 @@ internal static class Bench
 
     private const string Usage = """
         usage: dotnet run --project tools/OnsetBench -c Release -- [COMMAND]
-          score [--song ID]... [--no-aubio] [--roles] [--set NAME=VALUE]... [--gain DB] [--misses]
+          score [--song ID]... [--no-aubio] [--aubio-method M] [--roles] [--set NAME=VALUE]... [--gain DB] [--misses]
                        (the default) our onsets (minimum spacing 0) and aubioonset's (defaults) on every forge song,
                        scored against the arrangement's note-on times merged within 50 ms, ±50 ms tolerance;
                        --gain analyses ours on the decoded audio turned up or down (aubio still reads the MP3)
@@ -74,6 +74,7 @@ internal static class Bench
     {
         var only = new List<string>();
         bool aubio = true, roles = false, misses = false;
+        string[]? aubioOptions = null;
         double gain = 0;
         var settings = OnsetSettings.Unspaced;
         for (int i = 0; i < args.Length; i++)
@@ -84,6 +85,7 @@ internal static class Bench
                 case "--no-aubio": aubio = false; break;
                 case "--roles": roles = true; break;
                 case "--misses": misses = true; break;
+                case "--aubio-method" when i + 1 < args.Length: aubioOptions = ["-O", args[++i]]; break;
                 case "--gain" when i + 1 < args.Length: gain = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length: settings = Apply(settings, args[++i]); break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
@@ -123,7 +125,7 @@ internal static class Bench
                 string aubioCells = "– | – | –";
                 if (aubio)
                 {
-                    List<double>? times = Aubio.Onsets(song.Mp3, temp, out string note);
+                    List<double>? times = Aubio.Onsets(song.Mp3, temp, out string note, aubioOptions);
                     if (note.Length > 0) aubioNote = note;
                     if (times != null)
                     {
