@@ -77,6 +77,36 @@ public sealed class OnsetDetectorTests : GameTest
         finally { DecodedPcm.Mp3Decoder = saved; }
     }
 
+    // Stretches decoded apart and stitched must give the samples of one decode of the whole file: a stretch started
+    // without its preroll, or kept from the wrong end, shifted or garbled the audio at every seam.
+    [Theory]
+    [InlineData("chirps-lame-tag.mp3", 16, 0)]
+    [InlineData("chirps-no-tag.mp3", 16, 0)]
+    [InlineData("chirps-no-tag.mp3", 40, 0)]
+    [InlineData("chirps-no-tag.mp3", 16, 100)]
+    public void Stretches_decoded_apart_stitch_into_the_whole_decode(string fixture, int stretchFrames, int cutBytes)
+    {
+        byte[] mp3 = ClickTrack.Fixture(fixture);
+        mp3 = mp3[..^cutBytes];
+        using RaylibMp3Pcm whole = RaylibMp3Pcm.Decode(mp3)!;
+        var expected = new float[whole.Frames];
+        whole.ReadMono(0, expected);
+
+        using SegmentedMp3 stretches = SegmentedMp3.Open(mp3, 0, RaylibMp3Pcm.Decode, stretchFrames)!;
+        Assert.NotNull(stretches);
+        var got = new List<float>();
+        var buffer = new float[1000];
+        int n;
+        while ((n = stretches.Read(buffer, 0, buffer.Length)) > 0) got.AddRange(buffer.AsSpan(0, n));
+
+        Assert.Equal(1.0, stretches.Position);
+        // The frames' samples all come back; a frame cut short at the very end may be left out.
+        Assert.InRange(got.Count, expected.Length - 1152, expected.Length);
+        float worst = 0;
+        for (int i = 0; i < got.Count; i++) worst = Math.Max(worst, Math.Abs(got[i] - expected[i]));
+        Assert.True(worst < 1e-4f, $"largest difference {worst}");
+    }
+
     [Fact]
     public void Decoded_audio_is_read_within_its_frames_and_released_once()
     {

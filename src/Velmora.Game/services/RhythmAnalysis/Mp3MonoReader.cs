@@ -17,6 +17,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     private readonly MemoryStream? mStream;
     private readonly MpegFile? mFile;
     private readonly DecodedPcm? mPcm;
+    private readonly SegmentedMp3? mStretches;
     private long mNext;
     private readonly int mSampleRate;
 
@@ -37,17 +38,24 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         mSampleRate = pcm.SampleRate;
     }
 
-    /// <summary>Whether the host's decoder decoded the file (rather than NLayer).</summary>
-    public bool NativeDecoded => mPcm != null;
+    private Mp3MonoReader(SegmentedMp3 stretches)
+    {
+        mStretches = stretches;
+        mSampleRate = stretches.SampleRate;
+    }
+
+    /// <summary>Whether the host's decoder decodes the file (rather than NLayer).</summary>
+    public bool NativeDecoded => mPcm != null || mStretches != null;
 
     public override int SampleRate => mSampleRate;
 
-    public override double Position => mPcm != null
+    public override double Position => mStretches != null ? mStretches.Position : mPcm != null
         ? (mPcm.Frames == 0 ? 1 : (double)mNext / mPcm.Frames)
         : mStream!.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
 
     public override int Read(float[] buffer, int offset, int count)
     {
+        if (mStretches != null) return mStretches.Read(buffer, offset, count);
         if (mPcm == null)
         {
             if (mLead <= 0 || count <= 0) return mFile!.ReadSamples(buffer, offset, count);
@@ -68,6 +76,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     {
         mFile?.Dispose();
         mPcm?.Dispose();
+        mStretches?.Dispose();
     }
 
     public static Mp3MonoReader? OpenMp3(byte[] bytes, out string error)
@@ -79,10 +88,11 @@ internal sealed class Mp3MonoReader : MonoPcmReader
             error = "no MPEG audio frames found";
             return null;
         }
-        if (DecodedPcm.Mp3Decoder is { } decoder && Native(decoder, bytes) is { } pcm)
+        if (DecodedPcm.Mp3Decoder is { } decoder)
         {
             error = "";
-            return new Mp3MonoReader(pcm);
+            if (SegmentedMp3.Open(bytes, first, decoder) is { } stretches) return new Mp3MonoReader(stretches);
+            if (Native(decoder, bytes) is { } pcm) return new Mp3MonoReader(pcm);
         }
         var stream = new MemoryStream(bytes, first, bytes.Length - first, writable: false);
         try
