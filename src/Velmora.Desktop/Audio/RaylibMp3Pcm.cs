@@ -23,12 +23,22 @@ public sealed unsafe class RaylibMp3Pcm : DecodedPcm
 
     ~RaylibMp3Pcm() => Dispose(false);
 
-    /// <summary>Makes the analysis decode MP3 with raylib.</summary>
+    /// <summary>
+    /// Makes the analysis decode MP3 with raylib; where the native library cannot be loaded the analysis keeps to
+    /// NLayer, so a run that needs no window still works.
+    /// </summary>
     public static void Install()
     {
-        // raylib reports every decoded wave on standard output, where --analyze prints its onsets; the window host
-        // keeps to warnings as well.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            // raylib reports every decoded wave on standard output, where --analyze prints its onsets; the window
+            // host keeps to warnings as well.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return;
+        }
         Mp3Decoder = Decode;
     }
 

@@ -44,9 +44,6 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         mSampleRate = stretches.SampleRate;
     }
 
-    /// <summary>Whether the host's decoder decodes the file (rather than NLayer).</summary>
-    public bool NativeDecoded => mPcm != null || mStretches != null;
-
     public override int SampleRate => mSampleRate;
 
     public override double Position => mStretches != null ? mStretches.Position : mPcm != null
