@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Analysis decodes MP3 as the music player does, in every mode.
+        RaylibMp3Pcm.Install();
         if (!OptionsParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"velmora: {error}");

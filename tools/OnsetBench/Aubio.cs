@@ -9,10 +9,10 @@ public static class Aubio
     public const string Tool = "aubioonset";
 
     /// <summary>Onset times in seconds, or null (with the reason) when the tool is missing or fails.</summary>
-    public static List<double>? Onsets(string file, string tempFolder, out string note)
+    public static List<double>? Onsets(string file, string tempFolder, out string note, string[]? options = null)
     {
         note = "";
-        List<double>? times = Run(file, out string problem);
+        List<double>? times = Run(file, out string problem, options);
         if (times is { Count: > 0 }) return times;
         if (!file.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
         {
@@ -26,12 +26,16 @@ public static class Aubio
             return null;
         }
         note = "read through lame --decode";
-        return Run(wav, out problem) ?? throw new InvalidOperationException(problem);
+        return Run(wav, out problem, options) ?? throw new InvalidOperationException(problem);
     }
 
-    private static List<double>? Run(string file, out string problem)
+    /// <summary>The tool's onsets for a file it can read, with extra options (a method: ["-O", "hfc"]).</summary>
+    public static List<double> Run(string file, string[] options) =>
+        Run(file, out string problem, options) ?? throw new InvalidOperationException(problem);
+
+    private static List<double>? Run(string file, out string problem, string[]? options = null)
     {
-        if (!Exec(Tool, ["-i", file], out string output, out problem)) return null;
+        if (!Exec(Tool, ["-i", file, .. options ?? []], out string output, out problem)) return null;
         var times = new List<double>();
         foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out double t)) times.Add(t);

@@ -8,6 +8,9 @@ using Velmora.Game.Services;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// The game analyses MP3 through the player's decoder; --nlayer measures the managed one instead.
+if (args.Contains("--nlayer")) args = args.Where(a => a != "--nlayer").ToArray();
+else Velmora.Desktop.RaylibMp3Pcm.Install();
 return Bench.Run(args);
 
 /// <summary>Command line of the onset benchmark.</summary>
@@ -17,7 +20,7 @@ internal static class Bench
 
     private const string Usage = """
         usage: dotnet run --project tools/OnsetBench -c Release -- [COMMAND]
-          score [--song ID]... [--no-aubio] [--roles] [--set NAME=VALUE]... [--gain DB] [--misses]
+          score [--song ID]... [--no-aubio] [--aubio-method M] [--roles] [--set NAME=VALUE]... [--gain DB] [--misses]
                        (the default) our onsets (minimum spacing 0) and aubioonset's (defaults) on every forge song,
                        scored against the arrangement's note-on times merged within 50 ms, ±50 ms tolerance;
                        --gain analyses ours on the decoded audio turned up or down (aubio still reads the MP3)
@@ -27,6 +30,11 @@ internal static class Bench
                        --repeat runs it again in the same process (the later runs with the code already compiled)
           baseline PATH
                        read the file as the game holds a clip and stop: the memory baseline for file
+          decode PATH
+                       time the player's decoder and NLayer on the whole file
+          synth [--half tune|test|all] [--kind K]... [--no-aubio] [--methods] [--set NAME=VALUE]...
+                       the synthesised set (even seeds tune, odd seeds test): ours on the MP3 through the player's
+                       decoder against the onsets as played, aubioonset on the WAV (--methods: every -O method too)
           sweep NAME=V1,V2,... [--song ID]...
                        score every combination of the listed settings (ours only, minimum spacing 0 unless set)
         """;
@@ -43,6 +51,8 @@ internal static class Bench
                 "file" when rest.Length >= 1 => File1(rest),
                 "baseline" when rest.Length == 1 => Baseline(rest[0]),
                 "sweep" => Sweep(rest),
+                "synth" => SynthBench.Score(rest),
+                "decode" when rest.Length == 1 => Decode(rest[0]),
                 _ => Fail(Usage),
             };
         }
@@ -64,6 +74,7 @@ internal static class Bench
     {
         var only = new List<string>();
         bool aubio = true, roles = false, misses = false;
+        string[]? aubioOptions = null;
         double gain = 0;
         var settings = OnsetSettings.Unspaced;
         for (int i = 0; i < args.Length; i++)
@@ -74,6 +85,7 @@ internal static class Bench
                 case "--no-aubio": aubio = false; break;
                 case "--roles": roles = true; break;
                 case "--misses": misses = true; break;
+                case "--aubio-method" when i + 1 < args.Length: aubioOptions = ["-O", args[++i]]; break;
                 case "--gain" when i + 1 < args.Length: gain = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length: settings = Apply(settings, args[++i]); break;
                 default: throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
@@ -113,7 +125,7 @@ internal static class Bench
                 string aubioCells = "– | – | –";
                 if (aubio)
                 {
-                    List<double>? times = Aubio.Onsets(song.Mp3, temp, out string note);
+                    List<double>? times = Aubio.Onsets(song.Mp3, temp, out string note, aubioOptions);
                     if (note.Length > 0) aubioNote = note;
                     if (times != null)
                     {
@@ -171,7 +183,7 @@ internal static class Bench
         }
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         if (values.Count == 0) return 0;
         var sorted = values.Order().ToList();
@@ -211,6 +223,42 @@ internal static class Bench
         return 0;
     }
 
+    // How long the player's decoder and NLayer take over the whole file, each three times, and how many frames each gives.
+    private static int Decode(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        for (int run = 1; run <= 3; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var pcm = Velmora.Desktop.RaylibMp3Pcm.Decode(bytes) ?? throw new ArgumentException($"{path}: not decoded");
+            double native = watch.Elapsed.TotalSeconds;
+            watch.Restart();
+            using var file = new NLayer.MpegFile(new MemoryStream(bytes));
+            var buffer = new float[8192];
+            long samples = 0;
+            int got;
+            while ((got = file.ReadSamples(buffer, 0, buffer.Length)) > 0) samples += got;
+            Console.WriteLine($"run {run}: player's decoder {native:0.000} s ({pcm.Frames} frames), NLayer {watch.Elapsed.TotalSeconds:0.000} s ({samples / file.Channels} frames)");
+            if (run > 1) continue;
+            // Where NLayer's samples sit in the player's: the lag of the best match over the first two seconds.
+            var ours = new float[Math.Min(pcm.Frames, 2 * pcm.SampleRate + 8192)];
+            pcm.ReadMono(0, ours);
+            using var again = new NLayer.MpegFile(new MemoryStream(bytes)) { StereoMode = NLayer.StereoMode.DownmixToMono };
+            var theirs = new float[ours.Length];
+            again.ReadSamples(theirs, 0, theirs.Length);
+            int best = 0;
+            double top = double.NegativeInfinity;
+            for (int lag = 0; lag < 8192; lag++)
+            {
+                double sum = 0;
+                for (int i = 0; i + lag < ours.Length && i < 2 * pcm.SampleRate; i++) sum += theirs[i] * ours[i + lag];
+                if (sum > top) { top = sum; best = lag; }
+            }
+            Console.WriteLine($"NLayer's sample 0 is the player's sample {best}");
+        }
+        return 0;
+    }
+
     private static int Baseline(string path)
     {
         byte[] bytes = File.ReadAllBytes(path);
@@ -225,15 +273,17 @@ internal static class Bench
 
     private static readonly string[] sFrontEnd =
         [nameof(OnsetSettings.WindowSize), nameof(OnsetSettings.HopSeconds), nameof(OnsetSettings.BandsPerOctave), nameof(OnsetSettings.MinFrequency),
-         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds)];
+         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds), nameof(OnsetSettings.Release)];
 
     private static int Sweep(string[] args)
     {
         var only = new List<string>();
+        string? synthHalf = null;
         var axes = new List<(PropertyInfo Property, object[] Values)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--song" && i + 1 < args.Length) { only.Add(args[++i]); continue; }
+            if (args[i] == "--synth" && i + 1 < args.Length) { synthHalf = args[++i]; continue; }
             int eq = args[i].IndexOf('=');
             if (eq < 1) throw new ArgumentException($"not NAME=V1,V2: {args[i]}\n{Usage}");
             PropertyInfo property = typeof(OnsetSettings).GetProperty(args[i][..eq]) ?? throw new ArgumentException($"no setting {args[i][..eq]}");
@@ -244,8 +294,22 @@ internal static class Bench
         foreach (var (property, values) in axes)
             combos = combos.SelectMany(c => values.Select(v => With(c, property, v))).ToList();
 
-        var songs = ForgeSong.All(ContentPaths.Locate(), only);
-        var bytes = songs.ToDictionary(s => s.Id, s => File.ReadAllBytes(s.Mp3));
+        string temp = Directory.CreateTempSubdirectory("onsetbench-sweep-").FullName;
+        List<(string Id, List<double> Reference)> songs;
+        Dictionary<string, byte[]> bytes;
+        if (synthHalf != null)
+        {
+            var cases = SynthBench.Prepare(synthHalf, temp, []);
+            songs = cases.Select(c => (c.Piece.Id, c.Played)).ToList();
+            bytes = cases.ToDictionary(c => c.Piece.Id, c => c.Mp3Bytes);
+        }
+        else
+        {
+            var forge = ForgeSong.All(ContentPaths.Locate(), only);
+            songs = forge.Select(s => (s.Id, s.Reference)).ToList();
+            bytes = forge.ToDictionary(s => s.Id, s => File.ReadAllBytes(s.Mp3));
+        }
+        Directory.Delete(temp, recursive: true);
         // The detection function depends only on the front-end settings; peak picking is redone per combination.
         var functions = new System.Collections.Concurrent.ConcurrentDictionary<(string, string), OnsetFunction>();
         var fronts = combos.Select(FrontKey).Distinct().ToList();
@@ -260,22 +324,25 @@ internal static class Bench
         {
             OnsetScore total = default;
             var per = new List<string>();
-            foreach (ForgeSong song in songs)
+            var kinds = new Dictionary<string, OnsetScore>();
+            foreach (var song in songs)
             {
                 var onsets = PeakPicker.Pick(functions[(FrontKey(combo), song.Id)], combo);
                 OnsetScore s = OnsetScore.Of(song.Reference, onsets.Select(o => (double)o.timestamp).ToList(), Tolerance);
                 total += s;
-                per.Add($"{s.FMeasure:0.000}");
+                string kind = synthHalf != null ? song.Id[..song.Id.IndexOf('-')] : song.Id;
+                kinds[kind] = kinds.GetValueOrDefault(kind) + s;
             }
+            per.AddRange(kinds.Select(k => $"{k.Key} {k.Value.FMeasure:0.000}"));
             string desc = string.Join(" ", axes.Select(a => $"{a.Property.Name}={a.Property.GetValue(combo)}"));
             rows.Add((total.FMeasure, $"F={total.FMeasure:0.0000} P={total.Precision:0.000} R={total.Recall:0.000}  {desc}  [{string.Join(" ", per)}]"));
         }
         foreach (var row in rows.OrderByDescending(r => r.F)) Console.WriteLine(row.Line);
-        Console.WriteLine($"songs: {string.Join(" ", songs.Select(s => s.Id))}");
+        Console.WriteLine($"pieces: {string.Join(" ", songs.Select(s => s.Id))}");
         return 0;
     }
 
-    private static OnsetSettings Apply(OnsetSettings settings, string assignment)
+    internal static OnsetSettings Apply(OnsetSettings settings, string assignment)
     {
         int eq = assignment.IndexOf('=');
         PropertyInfo property = (eq > 0 ? typeof(OnsetSettings).GetProperty(assignment[..eq]) : null)

@@ -2,7 +2,10 @@ using NLayer;
 
 namespace Velmora.Game.Services;
 
-/// <summary>MP3 bytes decoded with NLayer, mixed down to mono.</summary>
+/// <summary>
+/// MP3 bytes mixed down to mono: decoded by the host's decoder where it has one (<see cref="DecodedPcm.Mp3Decoder"/>),
+/// else with NLayer.
+/// </summary>
 internal sealed class Mp3MonoReader : MonoPcmReader
 {
     // Where the first frame must be found; past this the bytes are taken for something else.
@@ -11,24 +14,67 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     // random data (which holds a plausible header every few kilobytes) is not decoded as noise.
     private const int ChainedFrames = 4;
 
-    private readonly MemoryStream mStream;
-    private readonly MpegFile mFile;
+    private readonly MemoryStream? mStream;
+    private readonly MpegFile? mFile;
+    private readonly DecodedPcm? mPcm;
+    private readonly SegmentedMp3? mStretches;
+    private long mNext;
     private readonly int mSampleRate;
 
-    private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate)
+    // Silent samples still to give before NLayer's first one (see GaplessLead).
+    private int mLead;
+
+    private Mp3MonoReader(MemoryStream stream, MpegFile file, int sampleRate, int lead)
     {
         mStream = stream;
         mFile = file;
         mSampleRate = sampleRate;
+        mLead = lead;
+    }
+
+    private Mp3MonoReader(DecodedPcm pcm)
+    {
+        mPcm = pcm;
+        mSampleRate = pcm.SampleRate;
+    }
+
+    private Mp3MonoReader(SegmentedMp3 stretches)
+    {
+        mStretches = stretches;
+        mSampleRate = stretches.SampleRate;
     }
 
     public override int SampleRate => mSampleRate;
 
-    public override double Position => mStream.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
+    public override double Position => mStretches != null ? mStretches.Position : mPcm != null
+        ? (mPcm.Frames == 0 ? 1 : (double)mNext / mPcm.Frames)
+        : mStream!.Length == 0 ? 1 : (double)mStream.Position / mStream.Length;
 
-    public override int Read(float[] buffer, int offset, int count) => mFile.ReadSamples(buffer, offset, count);
+    public override int Read(float[] buffer, int offset, int count)
+    {
+        if (mStretches != null) return mStretches.Read(buffer, offset, count);
+        if (mPcm == null)
+        {
+            if (mLead <= 0 || count <= 0) return mFile!.ReadSamples(buffer, offset, count);
+            int silent = Math.Min(mLead, count);
+            Array.Clear(buffer, offset, silent);
+            mLead -= silent;
+            return silent;
+        }
+        ArgumentNullException.ThrowIfNull(buffer);
+        int take = (int)Math.Min(count, mPcm.Frames - mNext);
+        if (take <= 0) return 0;
+        mPcm.ReadMono(mNext, buffer.AsSpan(offset, take));
+        mNext += take;
+        return take;
+    }
 
-    public override void Dispose() => mFile.Dispose();
+    public override void Dispose()
+    {
+        mFile?.Dispose();
+        mPcm?.Dispose();
+        mStretches?.Dispose();
+    }
 
     public static Mp3MonoReader? OpenMp3(byte[] bytes, out string error)
     {
@@ -39,18 +85,60 @@ internal sealed class Mp3MonoReader : MonoPcmReader
             error = "no MPEG audio frames found";
             return null;
         }
+        if (DecodedPcm.Mp3Decoder is { } decoder)
+        {
+            error = "";
+            if (SegmentedMp3.Open(bytes, first, decoder) is { } stretches) return new Mp3MonoReader(stretches);
+            if (Native(decoder, bytes) is { } pcm) return new Mp3MonoReader(pcm);
+        }
         var stream = new MemoryStream(bytes, first, bytes.Length - first, writable: false);
         try
         {
             var file = new MpegFile(stream) { StereoMode = StereoMode.DownmixToMono };
             error = "";
-            return new Mp3MonoReader(stream, file, sampleRate);
+            return new Mp3MonoReader(stream, file, sampleRate, GaplessLead(bytes, first));
         }
         catch (Exception e)
         {
             error = "the MP3 decoder refused the file: " + e.Message;
             return null;
         }
+    }
+
+    // The whole file, as the player is given it, so the samples line up with what is heard. Audio the host's decoder
+    // refuses still gets notes from NLayer.
+    private static DecodedPcm? Native(Func<byte[], DecodedPcm?> decoder, byte[] bytes)
+    {
+        DecodedPcm? pcm = null;
+        try { pcm = decoder(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (pcm == null) return null;
+        if (pcm.Frames > 0 && pcm.SampleRate is >= 4000 and <= 384000) return pcm;
+        pcm.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Samples NLayer leaves out at the start that the player plays: where the first frame is an encoder's Xing or
+    /// Info frame with a LAME (or ffmpeg "Lavc") tag, NLayer drops that frame and the encoder delay the tag gives,
+    /// where the player's decoder plays both (measured by matching the two decoders' samples). Giving them back as
+    /// silence puts both decoders' onsets at the same times. 0 when there is no such tag.
+    /// </summary>
+    internal static int GaplessLead(byte[] bytes, int first)
+    {
+        if (!MpegHeader.TryRead(bytes, first, out var header) || header.Layer != 3) return 0;
+        int end = Math.Min(bytes.Length, first + header.FrameLength);
+        var frame = bytes.AsSpan(first, end - first);
+        int xing = frame.IndexOf("Xing"u8);
+        if (xing < 0) xing = frame.IndexOf("Info"u8);
+        if (xing < 0 || xing > 64) return 0;
+        int tag = frame.IndexOf("LAME"u8);
+        if (tag < 0) tag = frame.IndexOf("Lavc"u8);
+        if (tag < xing || tag + 24 > frame.Length) return 0;
+        // Encoder delay: the first 12 of the 24 bits 21 bytes into the tag.
+        int delay = frame[tag + 21] << 4 | frame[tag + 22] >> 4;
+        int perFrame = header.Version == 1 ? 1152 : 576;
+        return perFrame + delay;
     }
 
     // ID3v2 tags (possibly several) before the audio: "ID3", version, flags, then a 28-bit size in four 7-bit bytes.

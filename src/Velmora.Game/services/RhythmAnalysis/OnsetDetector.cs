@@ -1,38 +1,48 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Velmora.Game.Services;
 
 /// <summary>
-/// The streaming front end of the analysis: mono samples go in, in order and in pieces of any size; it keeps one
-/// window of samples and the few band spectra the comparison needs, and grows only the detection function.
-/// Frame n is centred on sample n × hop, the audio being preceded by silence, so a sound at the very start is found.
+/// The streaming front end of the analysis: mono samples go in, in order and in pieces of any size. It gathers a block
+/// of frames' worth of samples, works out their band spectra on several cores at once, then the detection function
+/// in order; memory stays one block however long the audio is. Frame n is centred on sample n × hop, the audio being
+/// preceded by silence, so a sound at the very start is found. The result does not depend on how the samples were cut
+/// into pieces nor on the number of cores: frames are always transformed in the same pairs.
 /// </summary>
 public sealed class OnsetDetector
 {
+    // Frames per block (even, so the pairs of frames sharing one transform never straddle two blocks).
+    private const int BlockFrames = 1024;
+    // Below this frame power (about −120 dB of full scale) a frame counts as silence in the level track.
+    private const float LevelFloor = 1e-12f;
+
     private readonly int mWindow;
     private readonly int mHop;
     private readonly int mSampleRate;
-    private readonly double[] mCoefficients;
-    private readonly double mScale;
+    private readonly float[] mCoefficients;
     private readonly LogFilterBank mBank;
+    private readonly Radix2Fft mFft;
+    private readonly float mCompression;
+    private readonly int mMaxRadius;
+    private readonly int mBandCount;
+    private readonly int mParallelism;
+
+    // Samples from the window start of frame mFrame on.
     private readonly float[] mBuffer;
     private int mFill;
     private long mPushed;
 
-    // Two frames share one complex transform: the first as the real part, the second as the imaginary part.
-    private readonly Radix2Fft mFft;
-    private readonly double[] mRe;
-    private readonly double[] mIm;
-    private bool mHalfFull;
-    private readonly float[] mMagnitudes;
-    private readonly float[] mBands;
-    private readonly float[] mReference;
-    private readonly float[][] mHistory;
+    private readonly float[] mSpectra;      // BlockFrames × bands, compressed
+    private readonly float[] mWide;         // the same, each band the maximum of its neighbourhood
+    private readonly float[] mPower;        // BlockFrames, linear power of each frame
+    private readonly float[][] mHistory;    // the last `lag` widened spectra
+    private readonly float[] mHeld;         // each band's recent peak, falling by mFall a frame
+    private readonly float mFall;
     private int mFrame;
-    private readonly float mCompression;
-    private readonly int mMaxRadius;
 
     private float[] mFunction = new float[4096];
+    private float[] mLevels = new float[4096];
 
     public OnsetDetector(OnsetSettings settings, int sampleRate)
     {
@@ -42,25 +52,30 @@ public sealed class OnsetDetector
         mSampleRate = sampleRate;
         mWindow = WindowFor(settings.WindowSize, sampleRate);
         mHop = Math.Max(1, (int)Math.Round(settings.HopSeconds * sampleRate));
-        mCoefficients = new FftSharp.Windows.Hanning().Create(mWindow);
+        double[] hann = new FftSharp.Windows.Hanning().Create(mWindow);
         double sum = 0;
-        foreach (double c in mCoefficients) sum += c;
-        // Single-sided amplitude: a full-scale sine shows about 1 in its bin.
-        mScale = 2.0 / sum;
+        foreach (double c in hann) sum += c;
+        // Single-sided amplitude (a full-scale sine shows about 1 in its bin); the halving undoes the pair's sum.
+        double scale = 0.5 * 2.0 / sum;
+        mCoefficients = new float[mWindow];
+        for (int i = 0; i < mWindow; i++) mCoefficients[i] = (float)(hann[i] * scale);
         mBank = new LogFilterBank(mWindow, sampleRate, settings.BandsPerOctave, settings.MinFrequency, settings.MaxFrequency);
-        mBuffer = new float[mWindow];
-        mFill = mWindow / 2;
         mFft = new Radix2Fft(mWindow);
-        mRe = new double[mWindow];
-        mIm = new double[mWindow];
-        mMagnitudes = new float[mWindow / 2 + 1];
-        mBands = new float[mBank.Bands];
-        mReference = new float[mBank.Bands];
-        int lag = Math.Max(1, (int)Math.Round(settings.DiffSeconds / HopSeconds));
-        mHistory = new float[lag][];
-        for (int i = 0; i < lag; i++) mHistory[i] = new float[mBank.Bands];
         mCompression = settings.Compression;
         mMaxRadius = settings.MaxFilterBands / 2;
+        mBandCount = mBank.Bands;
+        mParallelism = Math.Max(1, Environment.ProcessorCount - 1);
+
+        mBuffer = new float[mWindow + (BlockFrames - 1) * mHop];
+        mFill = mWindow / 2;
+        mSpectra = new float[BlockFrames * mBandCount];
+        mWide = new float[BlockFrames * mBandCount];
+        mPower = new float[BlockFrames];
+        int lag = Math.Max(1, (int)Math.Round(settings.DiffSeconds / HopSeconds));
+        mHistory = new float[lag][];
+        for (int i = 0; i < lag; i++) mHistory[i] = new float[mBandCount];
+        mHeld = new float[mBandCount];
+        mFall = settings.Release > 0 ? (float)(settings.Release * HopSeconds) : float.PositiveInfinity;
     }
 
     /// <summary>Seconds between frames (the hop rounded to whole samples).</summary>
@@ -79,22 +94,16 @@ public sealed class OnsetDetector
     }
 
     /// <summary>Feeds the next samples.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(ReadOnlySpan<float> samples)
     {
         mPushed += samples.Length;
         while (samples.Length > 0)
         {
-            int take = Math.Min(mWindow - mFill, samples.Length);
+            int take = Math.Min(mBuffer.Length - mFill, samples.Length);
             samples[..take].CopyTo(mBuffer.AsSpan(mFill));
             mFill += take;
             samples = samples[take..];
-            if (mFill == mWindow)
-            {
-                AddFrame();
-                Array.Copy(mBuffer, mHop, mBuffer, 0, mWindow - mHop);
-                mFill = mWindow - mHop;
-            }
+            if (mFill == mBuffer.Length) RunBlock(BlockFrames);
         }
     }
 
@@ -104,78 +113,144 @@ public sealed class OnsetDetector
         long pushed = mPushed;
         Span<float> silence = stackalloc float[256];
         for (int left = mWindow / 2; left > 0; left -= silence.Length) Push(silence[..Math.Min(left, silence.Length)]);
-        if (mHalfFull) TransformPair(second: false);
+        if (mFill >= mWindow) RunBlock((mFill - mWindow) / mHop + 1);
         mPushed = pushed;
-        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate);
+        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate) { Levels = mLevels, TailSeconds = 0.5 * mWindow / mSampleRate };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddFrame()
+    private void RunBlock(int frames)
     {
-        if (!mHalfFull)
+        int pairs = (frames + 1) / 2;
+        if (pairs == 1 || mParallelism == 1)
         {
-            for (int i = 0; i < mWindow; i++) mRe[i] = mBuffer[i] * mCoefficients[i];
-            mHalfFull = true;
-            return;
+            var scratch = new Scratch(mWindow);
+            for (int p = 0; p < pairs; p++) TransformPair(p, frames, scratch);
         }
-        for (int i = 0; i < mWindow; i++) mIm[i] = mBuffer[i] * mCoefficients[i];
-        TransformPair(second: true);
+        else
+        {
+            Parallel.For(0, pairs, new ParallelOptions { MaxDegreeOfParallelism = mParallelism },
+                () => new Scratch(mWindow),
+                (p, _, scratch) =>
+                {
+                    TransformPair(p, frames, scratch);
+                    return scratch;
+                },
+                _ => { });
+        }
+        for (int f = 0; f < frames; f++)
+            AddFrame(mSpectra.AsSpan(f * mBandCount, mBandCount), mWide.AsSpan(f * mBandCount, mBandCount), mPower[f]);
+        int used = frames * mHop;
+        Array.Copy(mBuffer, used, mBuffer, 0, mFill - used);
+        mFill -= used;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TransformPair(bool second)
+    private sealed class Scratch(int window)
     {
-        if (!second) Array.Clear(mIm);
-        mFft.Forward(mRe, mIm);
-        mHalfFull = false;
+        public readonly double[] Re = new double[window];
+        public readonly double[] Im = new double[window];
+        public readonly float[] Magnitudes = new float[window / 2 + 1];
+    }
+
+    // Frames 2p and 2p + 1 of the block share one complex transform: the first as the real part, the second as the
+    // imaginary part (zero when the block ends on the first).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TransformPair(int pair, int frames, Scratch s)
+    {
+        int first = 2 * pair;
+        bool second = first + 1 < frames;
+        double[] re = s.Re, im = s.Im;
+        var w = mCoefficients;
+        int a0 = first * mHop;
+        for (int i = 0; i < mWindow; i++) re[i] = mBuffer[a0 + i] * w[i];
+        if (second)
+        {
+            int b0 = a0 + mHop;
+            for (int i = 0; i < mWindow; i++) im[i] = mBuffer[b0 + i] * w[i];
+        }
+        else Array.Clear(im);
+        mFft.Forward(re, im);
         int half = mWindow / 2, mask = mWindow - 1;
-        double scale = 0.5 * mScale;
+        float[] mags = s.Magnitudes;
         // X[k] = (Z[k] + conj Z[N−k]) / 2 and Y[k] = (Z[k] − conj Z[N−k]) / 2i, so
         // |X| = |(a + c, b − d)| / 2 and |Y| = |(b + d, c − a)| / 2 with Z[k] = a + bi, Z[N−k] = c + di.
+        double power = 0;
         for (int k = 0; k <= half; k++)
         {
             int m = (mWindow - k) & mask;
-            double a = mRe[k], b = mIm[k], c = mRe[m], d = mIm[m];
-            double xr = a + c, xi = b - d;
-            mMagnitudes[k] = (float)(Math.Sqrt(xr * xr + xi * xi) * scale);
+            double a = re[k], b = im[k], c = re[m], d = im[m];
+            double xr = a + c, xi = b - d, p = xr * xr + xi * xi;
+            power += p;
+            mags[k] = (float)Math.Sqrt(p);
         }
-        AddSpectrum();
+        Compress(first, mags, (float)power);
         if (!second) return;
+        power = 0;
         for (int k = 0; k <= half; k++)
         {
             int m = (mWindow - k) & mask;
-            double a = mRe[k], b = mIm[k], c = mRe[m], d = mIm[m];
-            double yr = b + d, yi = c - a;
-            mMagnitudes[k] = (float)(Math.Sqrt(yr * yr + yi * yi) * scale);
+            double a = re[k], b = im[k], c = re[m], d = im[m];
+            double yr = b + d, yi = c - a, p = yr * yr + yi * yi;
+            power += p;
+            mags[k] = (float)Math.Sqrt(p);
         }
-        AddSpectrum();
+        Compress(first + 1, mags, (float)power);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddSpectrum()
+    private void Compress(int frame, float[] magnitudes, float power)
     {
-        mBank.Apply(mMagnitudes, mBands);
-        int bands = mBands.Length;
-        for (int j = 0; j < bands; j++) mBands[j] = MathF.Log10(1f + mCompression * mBands[j]);
-
-        // The frame compared with: `lag` frames back (silence before the start), widened over neighbouring bands.
-        float[] earlier = mHistory[mFrame % mHistory.Length];
-        for (int j = 0; j < bands; j++)
+        var bands = mSpectra.AsSpan(frame * mBandCount, mBandCount);
+        mBank.Apply(magnitudes, bands);
+        for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + mCompression * bands[j]);
+        // What a later frame is compared with: each band widened to the maximum over its neighbours.
+        var wide = mWide.AsSpan(frame * mBandCount, mBandCount);
+        int last = bands.Length - 1;
+        for (int j = 0; j <= last; j++)
         {
-            float max = earlier[j];
-            int lo = Math.Max(0, j - mMaxRadius), hi = Math.Min(bands - 1, j + mMaxRadius);
-            for (int b = lo; b <= hi; b++) if (earlier[b] > max) max = earlier[b];
-            mReference[j] = max;
+            float max = bands[j];
+            int lo = Math.Max(0, j - mMaxRadius), hi = Math.Min(last, j + mMaxRadius);
+            for (int b = lo; b <= hi; b++) if (bands[b] > max) max = bands[b];
+            wide[j] = max;
         }
-        float flux = 0;
-        for (int j = 0; j < bands; j++)
+        mPower[frame] = power;
+    }
+
+    // The rectified rise of each band over the widened frame `lag` back (silence before the start), or over the
+    // band's held peak as it falls back, whichever is higher.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddFrame(ReadOnlySpan<float> bands, ReadOnlySpan<float> wide, float power)
+    {
+        int count = bands.Length;
+        float[] earlier = mHistory[mFrame % mHistory.Length];
+        var held = mHeld.AsSpan();
+        int j = 0;
+        var sum = Vector<float>.Zero;
+        if (Vector.IsHardwareAccelerated)
         {
-            float rise = mBands[j] - mReference[j];
+            var fall = new Vector<float>(mFall);
+            for (; j + Vector<float>.Count <= count; j += Vector<float>.Count)
+            {
+                var reference = Vector.Max(new Vector<float>(earlier, j), new Vector<float>(held[j..]) - fall);
+                reference.CopyTo(held[j..]);
+                sum += Vector.Max(new Vector<float>(bands[j..]) - reference, Vector<float>.Zero);
+            }
+        }
+        float flux = Vector.Sum(sum);
+        for (; j < count; j++)
+        {
+            float reference = Math.Max(earlier[j], held[j] - mFall);
+            held[j] = reference;
+            float rise = bands[j] - reference;
             if (rise > 0) flux += rise;
         }
-        Array.Copy(mBands, earlier, bands);
+        wide.CopyTo(earlier);
 
-        if (mFrame == mFunction.Length) Array.Resize(ref mFunction, mFunction.Length * 2);
+        if (mFrame == mFunction.Length)
+        {
+            Array.Resize(ref mFunction, mFunction.Length * 2);
+            Array.Resize(ref mLevels, mLevels.Length * 2);
+        }
+        mLevels[mFrame] = 10f * MathF.Log10(Math.Max(power, LevelFloor));
         mFunction[mFrame++] = flux;
     }
 }

@@ -18,4 +18,11 @@ public sealed class OnsetFunction
     public double HopSeconds { get; }
     /// <summary>Seconds of audio the function was computed from.</summary>
     public double DurationSeconds { get; }
+    /// <summary>Each frame's power in dB (relative units, same count as the values); null when not worked out.</summary>
+    public float[]? Levels { get; init; }
+    /// <summary>
+    /// Seconds at the end whose frames reach past the audio: there sound that stops short (a file cut off mid-note)
+    /// looks like an attack against the silence after it, so no onset is taken there.
+    /// </summary>
+    public double TailSeconds { get; init; }
 }

@@ -38,6 +38,22 @@ public sealed record OnsetSettings
     /// <summary>How far back, in seconds, the frame each frame is compared with lies.</summary>
     public float DiffSeconds { get; init; } = 0.02f;
 
+    /// <summary>
+    /// How fast, in compressed units per second, the level a band is compared with falls back after a peak; 0 keeps
+    /// only the frame <see cref="DiffSeconds"/> back. Holding the recent peak keeps the beating of overlapping notes,
+    /// whose level dips and recovers many times a second, from reading as new attacks.
+    /// </summary>
+    public float Release { get; init; } = 3f;
+
+    /// <summary>
+    /// A peak whose sound is this many dB below the loudest frame of the <see cref="GateSeconds"/> before it is no
+    /// onset (the click of a tail cut off, under the notes just played); 0 turns the gate off.
+    /// </summary>
+    public float GateDb { get; init; } = 25f;
+
+    /// <summary>Seconds before a peak over which the gate looks for the loudest frame.</summary>
+    public float GateSeconds { get; init; } = 0.75f;
+
     /// <summary>Seconds before a frame within which it must be the highest to be a peak.</summary>
     public float PreMaxSeconds { get; init; } = 0.03f;
 
@@ -51,7 +67,7 @@ public sealed record OnsetSettings
     public float PostAverageSeconds { get; init; } = 0.03f;
 
     /// <summary>How far above the moving average a peak must rise, in units of the detection function's mean over the whole audio.</summary>
-    public float Delta { get; init; } = 0.4f;
+    public float Delta { get; init; } = 0.5f;
 
     /// <summary>
     /// Least seconds between two onsets; of two closer ones the stronger stays. 0 keeps every peak the detector picks.
@@ -75,6 +91,9 @@ public sealed record OnsetSettings
         if (!(Compression > 0f) || float.IsInfinity(Compression)) throw new ArgumentOutOfRangeException(nameof(Compression), Compression, "above 0");
         if (MaxFilterBands < 1 || MaxFilterBands % 2 == 0) throw new ArgumentOutOfRangeException(nameof(MaxFilterBands), MaxFilterBands, "an odd number from 1");
         if (!(DiffSeconds > 0f && DiffSeconds <= 0.1f)) throw new ArgumentOutOfRangeException(nameof(DiffSeconds), DiffSeconds, "above 0, at most 0.1 s");
+        if (!(Release >= 0f && Release <= 1000f)) throw new ArgumentOutOfRangeException(nameof(Release), Release, "0 to 1000 per second");
+        if (!(GateDb >= 0f && GateDb <= 120f)) throw new ArgumentOutOfRangeException(nameof(GateDb), GateDb, "0 to 120 dB");
+        CheckSpan(GateSeconds, nameof(GateSeconds));
         CheckSpan(PreMaxSeconds, nameof(PreMaxSeconds));
         CheckSpan(PostMaxSeconds, nameof(PostMaxSeconds));
         CheckSpan(PreAverageSeconds, nameof(PreAverageSeconds));

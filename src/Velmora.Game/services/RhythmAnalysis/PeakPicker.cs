@@ -35,7 +35,10 @@ public static class PeakPicker
         float scale = (float)(total / n);
         if (scale < SilentScale) return onsets;
         float margin = settings.Delta * scale;
-        double end = function.DurationSeconds;
+        double end = function.DurationSeconds - function.TailSeconds;
+        float[]? levels = function.Levels;
+        bool gated = settings.GateDb > 0 && levels != null;
+        int gateFrames = Frames(settings.GateSeconds, hop);
 
         for (int i = 0; i < n; i++)
         {
@@ -45,6 +48,7 @@ public static class PeakPicker
             int lo = Math.Max(0, i - preAvg), hi = Math.Min(n - 1, i + postAvg);
             double mean = (prefix[hi + 1] - prefix[lo]) / (hi - lo + 1);
             if (v < mean + margin) continue;
+            if (gated && Gated(levels!, n, i, gateFrames, settings.GateDb)) continue;
             double t = i * hop + settings.TimeOffset;
             if (t < 0) t = 0;
             if (t > end) continue;
@@ -61,6 +65,15 @@ public static class PeakPicker
         for (int j = lo; j < i; j++) if (f[j] >= v) return false;
         for (int j = i + 1; j <= hi; j++) if (f[j] > v) return false;
         return true;
+    }
+
+    // The sound just after the peak (its next few frames) against the loudest frame of the stretch before it.
+    private static bool Gated(float[] levels, int n, int i, int before, float gateDb)
+    {
+        float loudest = float.NegativeInfinity, sound = float.NegativeInfinity;
+        for (int j = Math.Max(0, i - before); j <= i; j++) loudest = Math.Max(loudest, levels[j]);
+        for (int j = i; j <= Math.Min(n - 1, i + 4); j++) sound = Math.Max(sound, levels[j]);
+        return sound < loudest - gateDb;
     }
 
     private static void Add(List<Onset> onsets, Onset onset, float spacing)

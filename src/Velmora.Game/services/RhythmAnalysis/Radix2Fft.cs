@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Velmora.Game.Services;
@@ -14,6 +15,8 @@ internal sealed class Radix2Fft
     private readonly int[] mSwap;      // pairs (i, j) with i < j to exchange for bit-reversed order, flattened
     private readonly double[] mCos;
     private readonly double[] mSin;
+    private readonly double[][] mStageCos;   // per stage, the factors of its butterflies k = 0 … half − 1
+    private readonly double[][] mStageSin;
 
     public Radix2Fft(int size)
     {
@@ -39,6 +42,19 @@ internal sealed class Radix2Fft
             mCos[k] = Math.Cos(angle);
             mSin[k] = Math.Sin(angle);
         }
+        mStageCos = new double[bits][];
+        mStageSin = new double[bits][];
+        for (int stage = 0, half = 1; stage < bits; stage++, half <<= 1)
+        {
+            int step = size / (half << 1);
+            mStageCos[stage] = new double[half];
+            mStageSin[stage] = new double[half];
+            for (int k = 0; k < half; k++)
+            {
+                mStageCos[stage][k] = mCos[k * step];
+                mStageSin[stage][k] = mSin[k * step];
+            }
+        }
     }
 
     public int Size => mSize;
@@ -56,8 +72,34 @@ internal sealed class Radix2Fft
             (im[i], im[j]) = (im[j], im[i]);
         }
         int n = mSize;
-        for (int half = 1; half < n; half <<= 1)
+        int lanes = Vector<double>.Count;
+        for (int half = 1, stage = 0; half < n; half <<= 1, stage++)
         {
+            if (half >= lanes && Vector.IsHardwareAccelerated)
+            {
+                // Butterflies `lanes` at a time, with this stage's twiddle factors laid out in order.
+                double[] cs = mStageCos[stage], sn = mStageSin[stage];
+                for (int start = 0; start < n; start += half << 1)
+                {
+                    for (int k = 0; k < half; k += lanes)
+                    {
+                        int a = start + k, b = a + half;
+                        var c = new Vector<double>(cs, k);
+                        var si = new Vector<double>(sn, k);
+                        var rb = new Vector<double>(re, b);
+                        var ib = new Vector<double>(im, b);
+                        var ra = new Vector<double>(re, a);
+                        var ia = new Vector<double>(im, a);
+                        var br = rb * c - ib * si;
+                        var bi = rb * si + ib * c;
+                        (ra - br).CopyTo(re, b);
+                        (ia - bi).CopyTo(im, b);
+                        (ra + br).CopyTo(re, a);
+                        (ia + bi).CopyTo(im, a);
+                    }
+                }
+                continue;
+            }
             int step = n / (half << 1);
             for (int start = 0; start < n; start += half << 1)
             {
