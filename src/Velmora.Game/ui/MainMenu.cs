@@ -89,6 +89,8 @@ public sealed class MainMenu : View
     {
         var root = UiParts.Fill(VIEW_NAME, canvas);
         var view = root.AddComponent<MainMenu>();
+        // Files dropped on the window come in through the menu.
+        root.AddComponent<SongDrop>();
         var t = root.Transform;
         var backdrop = UiParts.Backdrop(t);
         backdrop.Gradient = new ImageGradient(BackTop, BackBottom);
