@@ -17,6 +17,12 @@ internal abstract class MonoPcmReader : IDisposable
     /// <summary>Fills up to <paramref name="count"/> mono samples; 0 at the end of the audio.</summary>
     public abstract int Read(float[] buffer, int offset, int count);
 
+    /// <summary>
+    /// Seconds by which the game's playback of the file trails this reader's samples: added to every onset, so notes
+    /// fall where the player hears the attacks.
+    /// </summary>
+    public double PlaybackLeadSeconds { get; private set; }
+
     public virtual void Dispose() { }
 
     /// <summary>
@@ -31,11 +37,15 @@ internal abstract class MonoPcmReader : IDisposable
             error = "the file is empty";
             return null;
         }
-        return PcmDecoder.Sniff(bytes) switch
+        string? format = PcmDecoder.Sniff(bytes);
+        MonoPcmReader? reader = format switch
         {
             "wav" => WavMonoReader.OpenWav(bytes, out error),
             "flac" or "ogg" => DecodedMonoReader.OpenDecoded(bytes, out error),
             _ => Mp3MonoReader.OpenMp3(bytes, out error),
         };
+        if (reader != null && format == "mp3" && reader.SampleRate > 0)
+            reader.PlaybackLeadSeconds = (double)PlaybackLead.Mp3Samples(bytes) / reader.SampleRate;
+        return reader;
     }
 }

@@ -130,6 +130,10 @@ public sealed class OnsetAnalysis
             }
             OnsetFunction function = detector.Finish();
             List<Onset> onsets = PeakPicker.Pick(function, Settings);
+            // Onsets are placed where the game's playback puts the sound, which for some files starts later.
+            float lead = (float)reader.PlaybackLeadSeconds;
+            if (lead != 0f)
+                for (int i = 0; i < onsets.Count; i++) onsets[i] = new Onset(onsets[i].timestamp + lead, onsets[i].strength);
             Function = function;
             AudioSeconds = function.DurationSeconds;
             mOnsets = onsets;
