@@ -98,7 +98,7 @@ public abstract class PcmDecoder : IDisposable
             error = "";
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = "the decoder failed: " + e.Message;
             return false;

@@ -21,7 +21,7 @@ public sealed class VorbisDecoder : PcmDecoder
         mSampleRate = reader.SampleRate;
         long total;
         try { total = reader.TotalSamples; }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException) { total = -1; }
+        catch (Exception e) when (e is not OutOfMemoryException) { total = -1; }
         mTotal = total > 0 ? total : -1;
     }
 
