@@ -47,6 +47,8 @@ public sealed class FormatImportTests : ImportTest
         Assert.Equal(tagged ? "Ünï Artist \u2013 Night eulb Drive" : "track 07", song.Name);
         Assert.True(FileBrowserControl.IsAdded(path));
         Assert.False(Profile.ImportSongFree);
+        // The import is reported under the file's name, whatever the tags call the song.
+        Assert.Equal("track 07", Velmora.Game.Analytics.AnalyticService.Instance.EventsNamed("song_import").Single()["name"]);
 
         Game.MainMenu!.Select(Game.SongManager!.GetSongIndexById(song.ID));
         WaitFor(() => State is GameMgr.STATE.INGAME_TOUCH_TO_PLAY or GameMgr.STATE.INGAME_LOAD_FAIL, 60);
