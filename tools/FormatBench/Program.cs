@@ -23,6 +23,8 @@ internal static unsafe class FormatBench
     private const string Usage = """
         usage: dotnet run --project tools/FormatBench -c Release -- bias [--seconds S] [--seed N] [--keep DIR]
                  the median onset bias per format (ms; positive: the onset comes after what is heard)
+               dotnet run --project tools/FormatBench -c Release -- check FILE...
+                 how long the import's check of each file takes (it runs on the main thread when a file is chosen)
                dotnet run --project tools/FormatBench -c Release -- write DIR [--seconds S]
                  writes the song in every format to DIR (for OnsetBench's file mode: speed and memory)
         """;
@@ -34,6 +36,21 @@ internal static unsafe class FormatBench
         int seed = int.Parse(Option(args, "--seed") ?? "1", CultureInfo.InvariantCulture);
         switch (args[0])
         {
+            case "check":
+                foreach (string file in args[1..])
+                {
+                    var times = new List<double>();
+                    Velmora.Game.Songs.ImportCheck.Result result = default;
+                    for (int i = 0; i < 5; i++)
+                    {
+                        var watch = Stopwatch.StartNew();
+                        result = Velmora.Game.Songs.ImportCheck.Check(file);
+                        times.Add(watch.Elapsed.TotalMilliseconds);
+                    }
+                    times.Sort();
+                    Console.WriteLine($"{Path.GetFileName(file),-14} {new FileInfo(file).Length / 1048576.0,6:0.0} MB  {result.Verdict,-9} median {times[2],6:0.0} ms (min {times[0],6:0.0}, max {times[4],6:0.0})");
+                }
+                return 0;
             case "write":
                 Write(args[1], seconds, seed, out _);
                 return 0;
