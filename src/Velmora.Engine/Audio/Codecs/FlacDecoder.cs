@@ -18,6 +18,7 @@ public sealed class FlacDecoder : PcmDecoder
     private readonly int mSampleRate;
     private readonly long mTotal;
     private readonly int mMaxBlock;
+    private readonly int mNominalBlock;  // the stream's block size when all frames but the last share it, else 0
 
     private int mAt;                 // byte offset of the next frame to look for
     private int[][] mBlock;          // decoded samples of the current frame, per channel
@@ -25,10 +26,12 @@ public sealed class FlacDecoder : PcmDecoder
     private int mBlockBits;          // bits per sample of the current frame
     private int mBlockAt;            // next sample of the current frame to hand out
     private long mFrame;             // frame position of the next sample handed out
-    private long[] mResidualScratch = Array.Empty<long>();
+    private long mDecodedFirst;      // first sample of the frame decoded last, as its header numbers it
+    private bool mVariable;          // the stream numbers samples, not frames
 
-    private FlacDecoder(byte[] bytes, int firstFrame, int sampleRate, int channels, int bits, long total, int maxBlock)
+    private FlacDecoder(byte[] bytes, int firstFrame, int sampleRate, int channels, int bits, long total, int maxBlock, int minBlock)
     {
+        mNominalBlock = minBlock == maxBlock ? maxBlock : 0;
         mBytes = bytes;
         mFirstFrame = firstFrame;
         mAt = firstFrame;
@@ -61,7 +64,7 @@ public sealed class FlacDecoder : PcmDecoder
         }
         at += 4;
         bool last = false, haveInfo = false;
-        int rate = 0, channels = 0, bits = 0, maxBlock = 0;
+        int rate = 0, channels = 0, bits = 0, maxBlock = 0, minBlock = 0;
         long total = 0;
         while (!last)
         {
@@ -75,6 +78,7 @@ public sealed class FlacDecoder : PcmDecoder
             {
                 if (length < 34) { error = "short stream info"; return null; }
                 var s = bytes.AsSpan(body, 34);
+                minBlock = BinaryPrimitives.ReadUInt16BigEndian(s);
                 maxBlock = BinaryPrimitives.ReadUInt16BigEndian(s[2..]);
                 ulong packed = BinaryPrimitives.ReadUInt64BigEndian(s[10..]);
                 rate = (int)(packed >> 44);
@@ -89,7 +93,7 @@ public sealed class FlacDecoder : PcmDecoder
         if (!haveInfo) { error = "no stream info"; return null; }
         if (rate is < 1 or > 655350 || bits < 4) { error = $"unusable stream info ({rate} Hz, {bits} bits)"; return null; }
         error = "";
-        return new FlacDecoder(bytes, at, rate, channels, bits, total, maxBlock == 0 ? MaxBlock : maxBlock);
+        return new FlacDecoder(bytes, at, rate, channels, bits, total, maxBlock == 0 ? MaxBlock : maxBlock, minBlock);
     }
 
     public override int Read(float[] interleaved, int offset, int frames)
@@ -134,19 +138,53 @@ public sealed class FlacDecoder : PcmDecoder
     public override bool Seek(long frame)
     {
         frame = Math.Max(0, frame);
-        mAt = mFirstFrame;
+        // Headers tell where a frame starts only when its number means something: sample numbers, or frame numbers
+        // of equal blocks. Otherwise the walk counts from the first frame.
+        bool numbered = mNominalBlock > 0 || mVariable;
+        mAt = frame == 0 || !numbered ? mFirstFrame : FrameBefore(frame);
         mBlockSize = 0;
         mBlockAt = 0;
-        mFrame = 0;
-        // Frames are found by walking from the first: a song seeks rarely, and walking needs no seek table.
-        while (mFrame < frame)
+        long counted = 0;
+        while (NextFrame())
         {
-            if (!NextFrame()) return true;
-            int skip = (int)Math.Min(mBlockSize, frame - mFrame);
-            mBlockAt = skip;
-            mFrame += skip;
+            long first = numbered ? mDecodedFirst : counted;
+            counted += mBlockSize;
+            if (first + mBlockSize > frame)
+            {
+                mBlockAt = (int)Math.Clamp(frame - first, 0, mBlockSize);
+                mFrame = first + mBlockAt;
+                return true;
+            }
         }
+        mFrame = numbered ? Math.Max(frame, 0) : counted;
         return true;
+    }
+
+    // The offset of a frame that starts at or before the wanted sample, found by halving the bytes: frame headers
+    // carry their frame or sample number, so no frame in between needs decoding.
+    private int FrameBefore(long wanted)
+    {
+        int lo = mFirstFrame, hi = mBytes.Length, best = mFirstFrame;
+        while (hi - lo > 16 * 1024)
+        {
+            int mid = lo + (hi - lo) / 2;
+            int at = NextHeader(mid, Math.Min(hi, mid + 256 * 1024), out var h);
+            if (at < 0 || h.First > wanted) hi = mid;
+            else
+            {
+                best = at;
+                lo = at + 1;
+            }
+        }
+        return best;
+    }
+
+    private int NextHeader(int from, int limit, out Header header)
+    {
+        for (int at = from; at + 4 <= limit; at++)
+            if (mBytes[at] == 0xFF && TryHeader(at, out header)) return at;
+        header = default;
+        return -1;
     }
 
     // Finds and decodes the next good frame; false at the end of the bytes.
@@ -175,45 +213,70 @@ public sealed class FlacDecoder : PcmDecoder
         return false;
     }
 
+    /// <summary>What a frame header says; <see cref="First"/> is its first sample, from the frame or sample number.</summary>
+    private readonly record struct Header(int BlockSize, int Bits, int Assignment, long First, int End);
+
+    // Reads and checks (CRC-8) the frame header at this offset; false when there is none.
+    private bool TryHeader(int start, out Header header)
+    {
+        header = default;
+        if (start + 4 > mBytes.Length || mBytes[start] != 0xFF || (mBytes[start + 1] & 0xFE) != 0xF8) return false;
+        try
+        {
+            var r = new BitReader(mBytes, start);
+            r.Skip(15);
+            bool variable = r.Read(1) == 1;
+            int sizeCode = (int)r.Read(4);
+            int rateCode = (int)r.Read(4);
+            int assignment = (int)r.Read(4);
+            int bitsCode = (int)r.Read(3);
+            if (r.Read(1) != 0) return false;
+            // The frame or sample number, UTF-8 style: its length is in the first byte.
+            uint lead = r.Read(8);
+            int extra = lead < 0x80 ? 0 : lead >= 0xFE ? 6 : lead >= 0xFC ? 5 : lead >= 0xF8 ? 4 : lead >= 0xF0 ? 3 : lead >= 0xE0 ? 2 : lead >= 0xC0 ? 1 : -1;
+            if (extra < 0) return false;
+            long number = extra == 0 ? lead : lead & (0x3Fu >> extra);
+            for (int i = 0; i < extra; i++)
+            {
+                uint b = r.Read(8);
+                if ((b & 0xC0) != 0x80) return false;
+                number = (number << 6) | (b & 0x3F);
+            }
+            int blockSize = sizeCode switch
+            {
+                0 => -1,
+                1 => 192,
+                >= 2 and <= 5 => 576 << (sizeCode - 2),
+                6 => (int)r.Read(8) + 1,
+                7 => (int)r.Read(16) + 1,
+                _ => 256 << (sizeCode - 8),
+            };
+            if (blockSize < 1 || blockSize > MaxBlock) return false;
+            switch (rateCode)
+            {
+                case 12: r.Skip(8); break;
+                case 13: case 14: r.Skip(16); break;
+                case 15: return false;
+            }
+            int bits = bitsCode switch { 0 => mStreamBits, 1 => 8, 2 => 12, 4 => 16, 5 => 20, 6 => 24, 7 => 32, _ => -1 };
+            if (bits < 4 || bits > 32) return false;
+            int headerEnd = r.BytePosition;
+            if (headerEnd >= mBytes.Length || Crc8(mBytes.AsSpan(start, headerEnd - start)) != mBytes[headerEnd]) return false;
+            // A fixed-size stream numbers its frames; every frame but the last has the stream's block size.
+            if (variable) mVariable = true;
+            long first = variable ? number : number * (mNominalBlock > 0 ? mNominalBlock : blockSize);
+            header = new Header(blockSize, bits, assignment, first, headerEnd + 1);
+            return true;
+        }
+        catch (InvalidDataException) { return false; }
+    }
+
     // Decodes the frame at this offset into mBlock; the offset after it, or −1 when it is not a good frame.
     private int DecodeFrame(int start)
     {
-        var r = new BitReader(mBytes, start);
-        r.Skip(15);
-        r.Skip(1); // blocking strategy: frame or sample numbers, either is fine when walking in order
-        int sizeCode = (int)r.Read(4);
-        int rateCode = (int)r.Read(4);
-        int assignment = (int)r.Read(4);
-        int bitsCode = (int)r.Read(3);
-        if (r.Read(1) != 0) return -1;
-        // The frame or sample number, UTF-8 style: its length is in the first byte.
-        uint lead = r.Read(8);
-        int extra = lead < 0x80 ? 0 : lead >= 0xFE ? 6 : lead >= 0xFC ? 5 : lead >= 0xF8 ? 4 : lead >= 0xF0 ? 3 : lead >= 0xE0 ? 2 : lead >= 0xC0 ? 1 : -1;
-        if (extra < 0) return -1;
-        for (int i = 0; i < extra; i++)
-            if ((r.Read(8) & 0xC0) != 0x80) return -1;
-
-        int blockSize = sizeCode switch
-        {
-            0 => -1,
-            1 => 192,
-            >= 2 and <= 5 => 576 << (sizeCode - 2),
-            6 => (int)r.Read(8) + 1,
-            7 => (int)r.Read(16) + 1,
-            _ => 256 << (sizeCode - 8),
-        };
-        if (blockSize < 1 || blockSize > MaxBlock) return -1;
-        switch (rateCode)
-        {
-            case 12: r.Skip(8); break;
-            case 13: case 14: r.Skip(16); break;
-            case 15: return -1;
-        }
-        int bits = bitsCode switch { 0 => mStreamBits, 1 => 8, 2 => 12, 4 => 16, 5 => 20, 6 => 24, 7 => 32, _ => -1 };
-        if (bits < 4 || bits > 32) return -1;
-        int headerEnd = r.BytePosition;
-        if (headerEnd >= mBytes.Length || Crc8(mBytes.AsSpan(start, headerEnd - start)) != mBytes[headerEnd]) return -1;
-        r.Skip(8);
+        if (!TryHeader(start, out var h)) return -1;
+        int blockSize = h.BlockSize, bits = h.Bits, assignment = h.Assignment;
+        var r = new BitReader(mBytes, h.End);
 
         int channels = assignment < 8 ? assignment + 1 : assignment <= 10 ? 2 : -1;
         if (channels != mChannels) return -1;
@@ -231,6 +294,7 @@ public sealed class FlacDecoder : PcmDecoder
         if (Crc16(mBytes.AsSpan(start, crcAt - start)) != BinaryPrimitives.ReadUInt16BigEndian(mBytes.AsSpan(crcAt))) return -1;
 
         Decorrelate(assignment, blockSize);
+        mDecodedFirst = h.First;
         mBlockSize = blockSize;
         mBlockBits = bits;
         return crcAt + 2;

@@ -54,24 +54,39 @@ public class FlacDecoderTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void Float_samples_are_the_integers_over_full_scale_and_a_seek_lands_on_the_same_samples()
+    // Seek targets in a stream of 1152-sample frames: inside a frame, on a boundary, the first and last samples,
+    // past the end, and back to the start after being far in.
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(1152 * 7)]
+    [InlineData(1152 * 7 - 1)]
+    [InlineData(1)]
+    [InlineData(199_999)]
+    [InlineData(0)]
+    public void A_seek_lands_on_the_samples_a_full_decode_gives_there(int target)
     {
         string dir = CodecTools.TempFolder();
         try
         {
-            File.WriteAllBytes(Path.Combine(dir, "in.wav"), CodecTools.Wav(CodecTools.Signal(20000, 2, 16, 7), 2, 16, 44100));
+            const int frames = 200_000;
+            File.WriteAllBytes(Path.Combine(dir, "in.wav"), CodecTools.Wav(CodecTools.Signal(frames, 2, 16, 7), 2, 16, 44100));
             CodecTools.Run(dir, "flac", "--silent", "-f", "-b", "1152", "-o", "in.flac", "in.wav");
             byte[] bytes = File.ReadAllBytes(Path.Combine(dir, "in.flac"));
             using var a = FlacDecoder.Open(bytes, out _)!;
-            var all = new float[20000 * 2];
-            Assert.Equal(20000, a.Read(all, 0, 20000));
-            Assert.Equal(CodecTools.Signal(20000, 2, 16, 7)[12345 * 2] / 32768f, all[12345 * 2]);
-            Assert.True(a.Seek(12345));
-            var after = new float[10];
-            Assert.Equal(5, a.Read(after, 0, 5));
-            Assert.Equal(all.AsSpan(12345 * 2, 10).ToArray(), after);
-            Assert.Equal(12350, a.FramePosition);
+            var all = new float[frames * 2];
+            Assert.Equal(frames, a.Read(all, 0, frames));
+            Assert.Equal(CodecTools.Signal(frames, 2, 16, 7)[12345 * 2] / 32768f, all[12345 * 2]);
+
+            Assert.True(a.Seek(150_000));
+            Assert.True(a.Seek(target));
+            Assert.Equal(target, a.FramePosition);
+            var after = new float[20];
+            int n = a.Read(after, 0, 10);
+            Assert.Equal(Math.Min(10, frames - target), n);
+            Assert.Equal(all.AsSpan(target * 2, n * 2).ToArray(), after.AsSpan(0, n * 2).ToArray());
+
+            Assert.True(a.Seek(frames + 500));
+            Assert.Equal(0, a.Read(after, 0, 10));
         }
         finally { Directory.Delete(dir, true); }
     }
