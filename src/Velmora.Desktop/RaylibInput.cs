@@ -1,10 +1,11 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
-/// <summary>The window's input for the engine: the left mouse button is the primary pointer, Escape is the back key.</summary>
+/// <summary>The window's input for the engine: the left mouse button is the primary pointer, Escape is the back key; files dropped on the window go to <see cref="FileDrops"/>.</summary>
 internal sealed class RaylibInput : IInputSource
 {
     public void Poll(InputFrame frame)
@@ -23,5 +24,23 @@ internal sealed class RaylibInput : IInputSource
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             if (key == (int)KeyboardKey.Escape) back = true;
         frame.BackPressed = back;
+        if (Raylib.IsFileDropped()) PostDrops();
+    }
+
+    // Raylib keeps the dropped paths until they are unloaded; they are copied out first.
+    private static unsafe void PostDrops()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                string? path = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) paths.Add(path);
+            }
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        FileDrops.Post(paths);
     }
 }

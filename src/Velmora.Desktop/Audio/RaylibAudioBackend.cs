@@ -15,7 +15,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     // Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, so a frame that stalls for a while does
     // not starve the device (raylib's own default, a 30th of a second, runs dry after one long frame).
-    private const int StreamBufferFrames = 4096;
+    internal const int StreamBufferFrames = 4096;
 
     private readonly List<RaylibVoice> mVoices = new();
     private readonly HashSet<string> mUnplayable = new(StringComparer.Ordinal);
@@ -57,7 +57,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var bytes = clip.SourceBytes;
         if (bytes == null || bytes.Length == 0) return null;
         bool wav = string.Equals(clip.SourceFormat, "wav", StringComparison.OrdinalIgnoreCase);
-        RaylibVoice? voice = clip.Length <= SoundClipSeconds
+        // FLAC and Vorbis go through the engine's decoder, whatever their length.
+        bool decoded = clip.SourceFormat is "flac" or "ogg";
+        RaylibVoice? voice = decoded ? RaylibDecodedVoice.Create(this, clip, StreamBufferFrames)
+            : clip.Length <= SoundClipSeconds
             ? RaylibSoundVoice.Create(this, bytes, wav)
             : RaylibMusicVoice.Create(this, bytes, wav);
         if (voice == null)

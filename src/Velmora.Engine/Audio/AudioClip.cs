@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using NLayer;
+using Velmora.Engine.Audio.Codecs;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// A piece of sound: its format and length, and the original file bytes a backend streams from.
-/// Made from MP3 or WAV bytes; bytes that do not decode give no clip.
+/// Made from MP3, WAV, FLAC or Ogg Vorbis bytes; bytes that do not decode give no clip.
 /// </summary>
 public sealed class AudioClip
 {
@@ -43,7 +44,7 @@ public sealed class AudioClip
     public AudioDataLoadState LoadState { get; private set; } = AudioDataLoadState.Loaded;
     /// <summary>The original file bytes, for a backend to stream; null after <see cref="UnloadAudioData"/>.</summary>
     public byte[]? SourceBytes { get; private set; }
-    /// <summary>"mp3" or "wav": how <see cref="SourceBytes"/> are encoded.</summary>
+    /// <summary>"mp3", "wav", "flac" or "ogg": how <see cref="SourceBytes"/> are encoded.</summary>
     public string SourceFormat { get; }
 
     internal WavLayout? Wav { get; private init; }
@@ -79,7 +80,60 @@ public sealed class AudioClip
         return new AudioClip(name, "wav", bytes, layout.SampleRate, layout.Channels, layout.Samples, layout.Samples) { Wav = layout };
     }
 
-    /// <summary>A clip of a file on disk, told apart by its content (RIFF is WAV, anything else is tried as MP3); null (logged) when unreadable.</summary>
+    /// <summary>
+    /// A clip of FLAC or Ogg Vorbis bytes (told by content), or null (logged) when they do not decode. Backends that
+    /// cannot stream these play them through <see cref="OpenDecoder"/>.
+    /// </summary>
+    public static AudioClip? FromCompressed(string name, byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return Fail(name, "audio", "no bytes");
+        string format = PcmDecoder.Sniff(bytes) ?? "audio";
+        using var decoder = PcmDecoder.OpenCompressed(bytes, out string problem);
+        if (decoder == null) return Fail(name, format, problem);
+        long frames = decoder.TotalFrames;
+        if (frames <= 0)
+        {
+            // The stream does not say how long it is: count by decoding once.
+            try { frames = CountFrames(decoder); }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException) { return Fail(name, format, e.Message); }
+            if (frames <= 0) return Fail(name, format, "no samples");
+        }
+        return new AudioClip(name, format, bytes, decoder.SampleRate, decoder.Channels, frames, frames);
+    }
+
+    /// <summary>A clip of audio file bytes of any format the engine reads, told apart by content; null (logged) when they do not decode.</summary>
+    public static AudioClip? FromBytes(string name, byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return Fail(name, "audio", "no bytes");
+        return PcmDecoder.Sniff(bytes) switch
+        {
+            "wav" => FromWav(name, bytes),
+            "flac" or "ogg" => FromCompressed(name, bytes),
+            _ => FromMp3(name, bytes),
+        };
+    }
+
+    /// <summary>
+    /// A new decoder of the clip's bytes from the start, for a backend that plays FLAC or Ogg Vorbis itself;
+    /// null for the other formats or once the data is unloaded.
+    /// </summary>
+    public PcmDecoder? OpenDecoder()
+    {
+        var bytes = SourceBytes;
+        if (bytes == null || SourceFormat is not ("flac" or "ogg")) return null;
+        return PcmDecoder.OpenCompressed(bytes, out _);
+    }
+
+    private static long CountFrames(PcmDecoder decoder)
+    {
+        var buffer = new float[4096 * decoder.Channels];
+        long total = 0;
+        int n;
+        while ((n = decoder.Read(buffer, 0, 4096)) > 0) total += n;
+        return total;
+    }
+
+    /// <summary>A clip of a file on disk, told apart by its content (RIFF is WAV, fLaC is FLAC, OggS is Vorbis, anything else is tried as MP3); null (logged) when unreadable.</summary>
     public static AudioClip? FromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -90,7 +144,7 @@ public sealed class AudioClip
         {
             return Fail(name, Path.GetExtension(path).TrimStart('.'), $"cannot read {path}: {e.Message}");
         }
-        return bytes.AsSpan().StartsWith("RIFF"u8) ? FromWav(name, bytes) : FromMp3(name, bytes);
+        return FromBytes(name, bytes);
     }
 
     /// <summary>A clip of sound made in code: interleaved samples in [−1, 1], stored as 16-bit WAV so every backend can play it.</summary>

@@ -1,4 +1,5 @@
 using NLayer;
+using Velmora.Engine.Audio.Codecs;
 
 namespace Velmora.Engine;
 
@@ -129,6 +130,7 @@ internal sealed class ClipPcm
             if (mCancelled) return;
             Volatile.Write(ref mSamples, TakeBuffer(mCapacity));
             if (wav != null) DecodeWav(bytes, wav);
+            else if (format is "flac" or "ogg") DecodeCompressed(bytes);
             else DecodeMp3(bytes, mp3Offset);
         }
         catch (Exception e)
@@ -152,6 +154,28 @@ internal sealed class ClipPcm
         {
             int n = file.ReadSamples(mSamples!, at, Math.Min(Chunk, mCapacity - at));
             if (n <= 0) break;
+            at += n;
+            Volatile.Write(ref mDecoded, at);
+        }
+    }
+
+    private void DecodeCompressed(byte[] bytes)
+    {
+        using var decoder = PcmDecoder.OpenCompressed(bytes, out string problem) ?? throw new InvalidDataException(problem);
+        int channels = decoder.Channels;
+        float scale = 1f / channels;
+        var frames = new float[Chunk * channels];
+        int at = 0;
+        while (!mCancelled && at < mCapacity)
+        {
+            int n = decoder.Read(frames, 0, Math.Min(Chunk, mCapacity - at));
+            if (n <= 0) break;
+            for (int i = 0; i < n; i++)
+            {
+                float sum = 0;
+                for (int c = 0; c < channels; c++) sum += frames[i * channels + c];
+                mSamples![at + i] = sum * scale;
+            }
             at += n;
             Volatile.Write(ref mDecoded, at);
         }

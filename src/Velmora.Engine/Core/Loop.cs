@@ -26,6 +26,7 @@ public static class Loop
         Routines.Reset();
         SceneManager.Reset();
         Input.Reset();
+        FileDrops.Reset();
         EngineDispatcher.Reset();
         PhysicsWorld.Reset();
         TweenRunner.Reset();

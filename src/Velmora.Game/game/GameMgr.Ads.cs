@@ -80,6 +80,7 @@ public partial class GameMgr
     /// <summary>Opens the song import: at once while the free import is pending, else after a rewarded video.</summary>
     public void ImportSong() => Guard(nameof(ImportSong), () =>
     {
+        mDroppedImportPath = null;
         TrackingButtonClick("song import");
         if (Profile.ImportSongFree) GameEventMgr.SendEvent("show_import_song");
         else
@@ -87,6 +88,27 @@ public partial class GameMgr
             mCurrentRewardType = RewardType.ImportSong;
             ShowRewardVideo();
         }
+    });
+
+    // A file dropped on the menu while the free import was used: the import video's reward takes it in directly.
+    private string? mDroppedImportPath;
+
+    /// <summary>
+    /// Takes in a file dropped on the main menu (already checked to decode), as if chosen in the browser: at once
+    /// while the free import is pending, else after a rewarded video.
+    /// </summary>
+    public void ImportDroppedSong(string path) => Guard(nameof(ImportDroppedSong), () =>
+    {
+        TrackingButtonClick("song import");
+        if (Profile.ImportSongFree)
+        {
+            mDroppedImportPath = null;
+            MainMenu?.OnFileSelect(path);
+            return;
+        }
+        mDroppedImportPath = path;
+        mCurrentRewardType = RewardType.ImportSong;
+        ShowRewardVideo();
     });
 
     /// <summary>Unlocks a song paid with diamonds, as the unlock video would.</summary>
@@ -144,7 +166,10 @@ public partial class GameMgr
                 break;
             case RewardType.ImportSong:
                 Profile.ImportSongFree = true;
-                GameEventMgr.SendEvent("show_import_song");
+                string? dropped = mDroppedImportPath;
+                mDroppedImportPath = null;
+                if (dropped != null && MainMenu != null) MainMenu.OnFileSelect(dropped);
+                else GameEventMgr.SendEvent("show_import_song");
                 break;
             case RewardType.AddKeys:
                 var lucky = LuckyEvent as Velmora.Game.Profile.LuckyEvent ?? Objects.FindObjectOfType<Velmora.Game.Profile.LuckyEvent>();

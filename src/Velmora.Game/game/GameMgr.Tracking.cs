@@ -136,14 +136,15 @@ public partial class GameMgr
         Log(name, p);
     }
 
-    public void TrackingSongImport(SongInfo song)
+    /// <summary>Counts an import and reports it under the file's name (the song's shown name may come from its tags).</summary>
+    public void TrackingSongImport(SongInfo song, string? fileName = null)
     {
         var profile = Profile;
         profile.ImportSongCount += 1;
         profile.LuckyEventImportSongCount += 1;
         Log("song_import", new Dictionary<string, object>
         {
-            ["name"] = song.Name,
+            ["name"] = fileName ?? song.Name,
             ["session"] = Preferences.GetInt("session", 0),
             ["total"] = profile.ImportSongCount,
         });

@@ -73,6 +73,12 @@ public sealed class FileBrowserControl : View
 
     /// <summary>Makes the storage roots (the real ones unless a test says otherwise).</summary>
     public Func<List<string>> GetStorageRoots = () => StorageRoots.Get();
+    /// <summary>The user's music folder (XDG_MUSIC_DIR), whose root row comes first; null when none is named.</summary>
+    public Func<string?> GetMusicFolder = static () =>
+    {
+        string home = StorageRoots.HomeFolder();
+        return string.IsNullOrEmpty(home) ? null : StorageRoots.MusicFolder(StorageRoots.UserDirsFile(home), home);
+    };
     /// <summary>The home folder, whose root row reads "Home".</summary>
     public Func<string> GetHomeFolder = StorageRoots.HomeFolder;
 
@@ -326,10 +332,20 @@ public sealed class FileBrowserControl : View
         SetState(STATE.BROWSE_FILES);
     }
 
-    /// <summary>A file row: the file becomes a song of the player's, and the browser closes. Only while browsing or searching.</summary>
+    /// <summary>
+    /// A file row: the file becomes a song of the player's, and the browser closes. Only while browsing or searching.
+    /// A file that does not decode (or is too large) is refused with a message and the browser stays open.
+    /// </summary>
     public void AddMySong(string path)
     {
         if (mState is not (STATE.BROWSE_FILES or STATE.SEARCH_FILES)) return;
+        var check = ImportCheck.Check(path);
+        if (!check.Ok)
+        {
+            Development.Log($"FileBrowserControl refuses {System.IO.Path.GetFileName(path)}: {check.Reason}", LogLevel.Warning);
+            Toast.Show(UiText.Get(check.MessageKey));
+            return;
+        }
         Raise(onSelect, path);
         SetState(STATE.CLOSE);
     }
@@ -364,6 +380,15 @@ public sealed class FileBrowserControl : View
             Deep = 0;
             var roots = new List<string>(InitPath);
             roots.Sort(StringComparer.Ordinal);
+            // The folder the desktop names for music leads the list; the rest stay in order.
+            string? music = GetMusicFolder();
+            int musicAt = music == null ? -1 : roots.IndexOf(System.IO.Path.TrimEndingDirectorySeparator(music));
+            if (musicAt > 0)
+            {
+                string first = roots[musicAt];
+                roots.RemoveAt(musicAt);
+                roots.Insert(0, first);
+            }
             foreach (string root in roots)
                 if (Directory.Exists(root)) Rows.Add(RootEntry(root, home));
             SetPathLine(UiText.Get("TEXT_STORAGE"));
@@ -397,7 +422,9 @@ public sealed class FileBrowserControl : View
         string size = "";
         try { size = FormatSize(new FileInfo(file).Length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        string detail = withFolder ? Shorten(System.IO.Path.GetDirectoryName(file) ?? "", home) + "  ·  " + size : size;
+        // Files of one name in several formats sit side by side: the format tells their rows apart.
+        string format = System.IO.Path.GetExtension(file).TrimStart('.').ToUpperInvariant();
+        string detail = (withFolder ? Shorten(System.IO.Path.GetDirectoryName(file) ?? "", home) + "  ·  " : "") + size + "  ·  " + format;
         return new Entry(Songs.FileBrowserItem.ItemType.FILE, file, Upper(System.IO.Path.GetFileNameWithoutExtension(file)), detail);
     }
 

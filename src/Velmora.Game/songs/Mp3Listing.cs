@@ -1,15 +1,19 @@
 namespace Velmora.Game.Songs;
 
 /// <summary>
-/// What the file browser lists of a folder: its subfolders, and its MP3 files large enough to be songs. Names that
-/// start with "." are hidden; a folder that cannot be read lists nothing. Safe on any thread.
+/// What the file browser lists of a folder: its subfolders, and its music files (MP3, Ogg Vorbis, FLAC, WAV, the
+/// extension in any case) large enough to be songs. Names that start with "." are hidden; a folder that cannot be
+/// read lists nothing. Safe on any thread.
 /// </summary>
 public static class Mp3Listing
 {
     /// <summary>Files of this size or smaller (ring tones, notification sounds) are not songs.</summary>
     public const long MIN_SONG_BYTES = 512000;
-    /// <summary>The only extension listed: the loader appends exactly this to a song's path.</summary>
+    /// <summary>The MP3 extension: an imported MP3's path is kept without it, and the loader appends exactly this.</summary>
     public const string EXTENSION = ".mp3";
+
+    /// <summary>Every extension listed, compared without regard to case.</summary>
+    public static readonly IReadOnlyList<string> EXTENSIONS = new[] { ".mp3", ".ogg", ".flac", ".wav" };
 
     private static readonly EnumerationOptions sOptions = new()
     {
@@ -38,7 +42,7 @@ public static class Mp3Listing
         return folders;
     }
 
-    /// <summary>The full paths of the visible MP3 files larger than <see cref="MIN_SONG_BYTES"/>, sorted.</summary>
+    /// <summary>The full paths of the visible music files larger than <see cref="MIN_SONG_BYTES"/>, sorted.</summary>
     public static List<string> Mp3Files(string path)
     {
         var files = new List<string>();
@@ -52,11 +56,19 @@ public static class Mp3Listing
         return files;
     }
 
-    /// <summary>True for a visible file named "….mp3" (exactly) of more than <see cref="MIN_SONG_BYTES"/>.</summary>
+    /// <summary>True for a file name that ends in one of <see cref="EXTENSIONS"/> (any case) with something before it.</summary>
+    public static bool HasMusicExtension(string name)
+    {
+        foreach (string extension in EXTENSIONS)
+            if (name.Length > extension.Length && name.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>True for a visible music file (see <see cref="EXTENSIONS"/>) of more than <see cref="MIN_SONG_BYTES"/>.</summary>
     public static bool IsSong(FileInfo file)
     {
         string name = file.Name;
-        if (name.StartsWith('.') || name.Length <= EXTENSION.Length || !name.EndsWith(EXTENSION, StringComparison.Ordinal)) return false;
+        if (name.StartsWith('.') || !HasMusicExtension(name)) return false;
         try
         {
             // Length follows a link to its file; a broken link or a vanished file is no song.

@@ -34,7 +34,7 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
                 (_, path) => Complete(done, service.GetAudioClipCompressed(path)));
             return;
         }
-        Load(song.Path + AudioExtension, folder, progress, (bytes, then) => then(Decode(song.ID, bytes)), done);
+        Load(AudioAddress(song.Path ?? ""), folder, progress, (bytes, then) => then(Decode(song.ID, bytes)), done);
     }
 
     /// <summary>
@@ -182,6 +182,37 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
     // Requests in flight by the address fetched: a second load of the same file joins the first.
     private readonly Dictionary<string, WebOperation> mInFlight = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The audio file a song's path names: the path with ".mp3" appended, unless it is a local file whose path already
+    /// ends in the extension of another format the game plays (imported OGG, FLAC and WAV files keep theirs).
+    /// </summary>
+    public static string AudioAddress(string path)
+    {
+        if (!path.StartsWith("file:///", StringComparison.Ordinal) || !HasKeptExtension(path)) return path + AudioExtension;
+        // An MP3 taken in before other formats were, named like "x.flac.mp3", was stored as "x.flac".
+        try
+        {
+            string local = new Uri(path).LocalPath;
+            if (!File.Exists(local) && File.Exists(local + AudioExtension)) return path + AudioExtension;
+        }
+        catch (UriFormatException) { }
+        return path;
+    }
+
+    /// <summary>
+    /// The name an imported file is stored under in a song's path: an MP3's name without its ".mp3" (the loader adds
+    /// it back), any other file's name whole.
+    /// </summary>
+    public static string StoredAudioName(string fileName)
+    {
+        if (!fileName.EndsWith(AudioExtension, StringComparison.Ordinal)) return fileName;
+        string stem = fileName[..^AudioExtension.Length];
+        // A stem that itself ends like another format would be taken for that format: such an MP3 keeps its name whole.
+        return HasKeptExtension(stem) ? fileName : stem;
+    }
+
+    private static bool HasKeptExtension(string path) => Mp3Listing.HasMusicExtension(System.IO.Path.GetFileName(path));
+
     private static bool UsesService(SongInfo song) => Config.Firebase.General.UseTarn && !string.IsNullOrEmpty(song.TarnID);
 
     // Resolves and downloads one file, reporting progress each frame; hands over the resolved address and the bytes
@@ -279,7 +310,7 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
 
     private static AudioClip? Decode(string name, byte[] bytes)
     {
-        try { return AudioClip.FromMp3(name, bytes); }
+        try { return AudioClip.FromBytes(name, bytes); }
         catch (Exception e)
         {
             EngineLog.Exception(e, "StreamingAssetLoader audio " + name);

@@ -89,6 +89,8 @@ public sealed class MainMenu : View
     {
         var root = UiParts.Fill(VIEW_NAME, canvas);
         var view = root.AddComponent<MainMenu>();
+        // Files dropped on the window come in through the menu.
+        root.AddComponent<SongDrop>();
         var t = root.Transform;
         var backdrop = UiParts.Backdrop(t);
         backdrop.Gradient = new ImageGradient(BackTop, BackBottom);
@@ -756,11 +758,12 @@ public sealed class MainMenu : View
         if (string.IsNullOrEmpty(path) || SongListView == null) return;
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         string folder = System.IO.Path.GetDirectoryName(path) ?? "";
-        string local = System.IO.Path.Combine(folder, name);
+        // An MP3's path goes without its extension (the loader appends it, as for every stored song); other formats keep theirs.
+        string local = System.IO.Path.Combine(folder, StreamingAssetLoader.StoredAudioName(System.IO.Path.GetFileName(path)));
         var song = new SongInfo
         {
             ID = PathToID(path),
-            Name = name,
+            Name = ImportCheck.ShownName(path),
             Category = SongCategory.All + "," + SongCategory.MySongs,
             Path = "file://" + (local.StartsWith('/') ? local : "/" + local),
             Locked = false,
@@ -784,7 +787,7 @@ public sealed class MainMenu : View
             SongListView.ScrollArrived -= mOnShakeArrival;
             SongListView.ScrollArrived += mOnShakeArrival ??= ShakeImported;
         }
-        if (Singleton<GameMgr>.HasInstance) Game.TrackingSongImport(song);
+        if (Singleton<GameMgr>.HasInstance) Game.TrackingSongImport(song, name);
     }
 
     private void ShakeImported(string id)

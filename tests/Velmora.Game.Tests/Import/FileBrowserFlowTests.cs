@@ -63,7 +63,7 @@ public sealed class FileBrowserFlowTests : ImportTest
     public void A_chosen_file_becomes_a_song_and_the_next_import_asks_for_a_video()
     {
         LaunchReturning();
-        string path = WriteFile("Songs/My Song.mp3", 700_000);
+        string path = CopySong("Songs/My Song.mp3");
         WriteFile("Songs/Other.mp3", 700_000);
         OpenBrowser();
         TapRow("HOME FOLDER");
@@ -105,7 +105,7 @@ public sealed class FileBrowserFlowTests : ImportTest
         Assert.Empty(Browser.Rows);
         Assert.True(Browser.FileBrowserSearchNotFound!.ActiveSelf);
 
-        string a = WriteFile("a/Tune.mp3", 700_000);
+        string a = CopySong("a/Tune.mp3");
         WriteFile("b/Tune.mp3", 700_000);
         WriteFile("Android/media/Hidden.mp3", 700_000);
         string c = WriteFile("c/deep/Beat.mp3", 700_000);

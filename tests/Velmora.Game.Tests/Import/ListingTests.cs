@@ -37,12 +37,18 @@ public sealed class ListingTests : GameTest
     [Theory]
     [InlineData("song.mp3", true)]
     [InlineData("My Song #1 100%.mp3", true)]
-    [InlineData("song.MP3", false)]        // the loader appends ".mp3": another case would not load
+    [InlineData("song.MP3", true)]         // an MP3 in another case keeps its extension in the song's path
+    [InlineData("song.ogg", true)]
+    [InlineData("song.Flac", true)]
+    [InlineData("song.WAV", true)]
     [InlineData("song.mp3.txt", false)]
-    [InlineData("song.wav", false)]
+    [InlineData("song.aac", false)]
+    [InlineData("song.oga", false)]
     [InlineData(".hidden.mp3", false)]
+    [InlineData(".hidden.flac", false)]
     [InlineData(".mp3", false)]
-    public void Files_are_listed_by_the_exact_extension_without_dot_files(string name, bool listed)
+    [InlineData(".ogg", false)]
+    public void Files_are_listed_by_a_music_extension_in_any_case_without_dot_files(string name, bool listed)
     {
         Write(name, 600_000);
 
@@ -77,6 +83,56 @@ public sealed class ListingTests : GameTest
         Assert.Equal(roots.Count, roots.Distinct().Count());
         Assert.All(roots, r => Assert.True(Directory.Exists(r)));
         Assert.DoesNotContain(Path.Combine(mDisk, "nowhere"), StorageRoots.Get(Path.Combine(mDisk, "nowhere")));
+    }
+
+    // user-dirs.dirs content, the music folder it names below home (null: none)
+    public static TheoryData<string, string?> UserDirs => new()
+    {
+        { "XDG_MUSIC_DIR=\"$HOME/Musik\"\n", "Musik" },
+        { "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n  XDG_MUSIC_DIR=\"$HOME/My Music\"  \n", "My Music" },
+        { "XDG_MUSIC_DIR=\"$HOME/a\\\"b\"\n", "a\"b" },
+        { "XDG_MUSIC_DIR=\"$HOME/first\"\nXDG_MUSIC_DIR=\"$HOME/second\"\n", "second" },
+        { "XDG_MUSIC_DIR=\"ABSOLUTE\"\n", "abs" },
+        { "XDG_MUSIC_DIR=\"$HOME/\"\n", null },          // the home folder itself turns the music folder off
+        { "XDG_MUSIC_DIR=\"relative/Music\"\n", null },  // neither $HOME-relative nor absolute
+        { "XDG_MUSIC_DIR=$HOME/Unquoted\n", null },
+        { "XDG_MUSIC_DIR=\"$HOMEWARD/x\"\n", null },
+        { "#XDG_MUSIC_DIR=\"$HOME/Commented\"\n", null },
+        { "\0\xFF\xFEgarbage=\"\n", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserDirs))]
+    public void The_xdg_music_folder_comes_first_among_the_roots(string content, string? below)
+    {
+        string home = Path.Combine(mDisk, "home");
+        string abs = Path.Combine(mDisk, "abs");
+        foreach (string dir in new[] { home, abs, Path.Combine(home, "Music"), Path.Combine(home, "Musik"), Path.Combine(home, "My Music"),
+                     Path.Combine(home, "a\"b"), Path.Combine(home, "second"), Path.Combine(home, "first") })
+            Directory.CreateDirectory(dir);
+        string file = Path.Combine(mDisk, "user-dirs.dirs");
+        File.WriteAllText(file, content.Replace("ABSOLUTE", abs));
+        string? expected = below == null ? null : below == "abs" ? abs : Path.Combine(home, below);
+
+        Assert.Equal(expected, StorageRoots.MusicFolder(file, home));
+        var roots = StorageRoots.Get(home, file);
+        if (expected != null) Assert.Equal(expected, roots[0]);
+        Assert.Contains(home, roots);
+        Assert.Contains(Path.Combine(home, "Music"), roots);
+        Assert.Equal(roots.Count, roots.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_music_folder_that_does_not_exist_or_a_missing_file_adds_no_root()
+    {
+        string home = Path.Combine(mDisk, "home");
+        Directory.CreateDirectory(home);
+        string file = Path.Combine(mDisk, "user-dirs.dirs");
+        File.WriteAllText(file, "XDG_MUSIC_DIR=\"$HOME/Gone\"\n");
+
+        Assert.DoesNotContain(Path.Combine(home, "Gone"), StorageRoots.Get(home, file));
+        Assert.Null(StorageRoots.MusicFolder(Path.Combine(mDisk, "none.dirs"), home));
+        Assert.Equal(Path.Combine(home, ".config", "user-dirs.dirs"), StorageRoots.UserDirsFile(home));
     }
 
     [Theory]

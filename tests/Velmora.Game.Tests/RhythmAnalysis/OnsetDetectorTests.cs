@@ -48,7 +48,7 @@ public sealed class OnsetDetectorTests : GameTest
     public void The_lead_NLayer_leaves_out_is_read_from_the_encoders_tag(string fixture, int lead)
     {
         byte[] mp3 = ClickTrack.Fixture(fixture);
-        Assert.Equal(lead, Mp3MonoReader.GaplessLead(mp3, 0));
+        Assert.Equal(lead, Mp3MonoReader.GaplessLead(mp3));
     }
 
     public static TheoryData<string, byte[]> NotMp3 => new()

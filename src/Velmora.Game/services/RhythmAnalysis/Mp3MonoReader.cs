@@ -96,7 +96,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         {
             var file = new MpegFile(stream) { StereoMode = StereoMode.DownmixToMono };
             error = "";
-            return new Mp3MonoReader(stream, file, sampleRate, GaplessLead(bytes, first));
+            return new Mp3MonoReader(stream, file, sampleRate, GaplessLead(bytes));
         }
         catch (Exception e)
         {
@@ -124,22 +124,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
     /// where the player's decoder plays both (measured by matching the two decoders' samples). Giving them back as
     /// silence puts both decoders' onsets at the same times. 0 when there is no such tag.
     /// </summary>
-    internal static int GaplessLead(byte[] bytes, int first)
-    {
-        if (!MpegHeader.TryRead(bytes, first, out var header) || header.Layer != 3) return 0;
-        int end = Math.Min(bytes.Length, first + header.FrameLength);
-        var frame = bytes.AsSpan(first, end - first);
-        int xing = frame.IndexOf("Xing"u8);
-        if (xing < 0) xing = frame.IndexOf("Info"u8);
-        if (xing < 0 || xing > 64) return 0;
-        int tag = frame.IndexOf("LAME"u8);
-        if (tag < 0) tag = frame.IndexOf("Lavc"u8);
-        if (tag < xing || tag + 24 > frame.Length) return 0;
-        // Encoder delay: the first 12 of the 24 bits 21 bytes into the tag.
-        int delay = frame[tag + 21] << 4 | frame[tag + 22] >> 4;
-        int perFrame = header.Version == 1 ? 1152 : 576;
-        return perFrame + delay;
-    }
+    internal static int GaplessLead(byte[] bytes) => PlaybackLead.Mp3Samples(bytes);
 
     // ID3v2 tags (possibly several) before the audio: "ID3", version, flags, then a 28-bit size in four 7-bit bytes.
     private static int SkipId3v2(byte[] bytes)

@@ -111,7 +111,7 @@ public sealed class ImportSongItem : BaseItem
         hint.BestFit = true;
         hint.Shadow = null;
         var hintText = hint.GameObject.AddComponent<LocalizedText>();
-        hintText.Fallback = "Play the MP3s on your device";
+        hintText.Fallback = "Play the music files on your device";
         hintText.Key = "TEXT_IMPORT_SONG_HINT";
 
         var area = Anchored("BadgeArea", c, new Vector2(1f, 0.5f), new Vector2(280f, 200f), new Vector2(-150f, 0f));
