@@ -39,10 +39,21 @@ public static class Preferences
     private static List<string> sDroppedKeys = new();
     private static bool sSaveFailureReported;
 
-    /// <summary>The keys whose stored entries did not read at the last load and so hold their defaults.</summary>
+    /// <summary>The keys whose stored entries did not read at the load (made now if need be) and so hold their defaults.</summary>
     public static IReadOnlyList<string> DroppedKeys
     {
-        get { lock (sLock) return sDroppedKeys.ToArray(); }
+        get
+        {
+            string? damaged;
+            string[] keys;
+            lock (sLock)
+            {
+                Values(out damaged);
+                keys = sDroppedKeys.ToArray();
+            }
+            Report(damaged);
+            return keys;
+        }
     }
 
     /// <summary>Why the last save failed; null when the last save succeeded or none was tried.</summary>
@@ -58,13 +69,35 @@ public static class Preferences
     /// <summary>Where the damaged file found at the last load was kept; null when the file read whole.</summary>
     public static string? DamagedCopy
     {
-        get { lock (sLock) return sDamagedCopy; }
+        get
+        {
+            string? damaged;
+            string? kept;
+            lock (sLock)
+            {
+                Values(out damaged);
+                kept = sDamagedCopy;
+            }
+            Report(damaged);
+            return kept;
+        }
     }
 
     /// <summary>True when the file found at the last load was unreadable as a whole, so every entry holds its default.</summary>
     public static bool WholeFileReset
     {
-        get { lock (sLock) return sWholeFileReset; }
+        get
+        {
+            string? damaged;
+            bool whole;
+            lock (sLock)
+            {
+                Values(out damaged);
+                whole = sWholeFileReset;
+            }
+            Report(damaged);
+            return whole;
+        }
     }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
