@@ -16,7 +16,7 @@ namespace Velmora.ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     /// <summary>Folder under the content root holding the song files.</summary>
-    public const string SongFolderName = "tresvik";
+    public const string SongFolderName = RemoteLayout.SongFolderName;
 
     private readonly WebApplication _app;
     private readonly Lock _gate = new();
