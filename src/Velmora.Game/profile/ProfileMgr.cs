@@ -34,6 +34,8 @@ public class ProfileMgr : Singleton<ProfileMgr>
     private Profiles mProfiles = new();
     private ProfileSetting mSettings = new();
     private bool mIsLoaded;
+    // A stored record lost members at its read: write what was read back at once, so the next start finds it sound.
+    private bool mRepairPending;
 
     /// <summary>True once the progress record has been loaded or created; saving is refused before.</summary>
     public bool IsLoaded => mIsLoaded;
@@ -77,6 +79,7 @@ public class ProfileMgr : Singleton<ProfileMgr>
         {
             KeepDamaged(KEY_SETTINGS, text, error ?? string.Join("; ", dropped));
             DataNotice.Reset(DataNotice.Kind.Settings, stored == null ? [] : MemberNames(dropped));
+            mRepairPending = true;
         }
         if (stored == null) return;
         stored.Language ??= new ProfileSetting().Language;
@@ -113,6 +116,7 @@ public class ProfileMgr : Singleton<ProfileMgr>
             // Only what did not read is lost; the text as stored stays beside for whoever wants it back.
             KeepDamaged(KEY_PROFILES, text, error ?? string.Join("; ", dropped));
             DataNotice.Reset(DataNotice.Kind.Progress, stored == null ? [] : MemberNames(dropped));
+            mRepairPending = true;
         }
         if (stored == null)
         {
@@ -146,6 +150,7 @@ public class ProfileMgr : Singleton<ProfileMgr>
         }
         mProfiles.ShopBalls = balls;
         mIsLoaded = true;
+        SaveRepair();
     }
 
     /// <summary>
@@ -285,6 +290,14 @@ public class ProfileMgr : Singleton<ProfileMgr>
         mProfiles.Songs = Catalogue().SongList;
         mProfiles.ShopBalls = Collection().LoadBall();
         mIsLoaded = true;
+        SaveRepair();
+    }
+
+    private void SaveRepair()
+    {
+        if (!mRepairPending) return;
+        mRepairPending = false;
+        Save();
     }
 
     private SongMgr Catalogue() => SongMgr ??= Objects.FindObjectOfType<SongMgr>() ?? SongMgr.Instance;

@@ -75,6 +75,26 @@ public sealed class ProfileDamageTests : ProfileTest
         Assert.True(DataNotice.HasPending);
     }
 
+    [Fact]
+    public void What_was_read_is_written_back_at_once_so_the_next_start_finds_a_sound_record()
+    {
+        Clock.Use(new SteppedClock(FixedNow));
+        Preferences.SetString(ProfileMgr.KEY_PROFILES, WithMember(Json(Veteran()), "Diamond", "\"lots\""));
+        Preferences.SetString(ProfileMgr.KEY_SETTINGS, """{"Language":"TEXT_SETTING_LANGUAGE_KO","Vibrate":"sometimes"}""");
+        Preferences.Save();
+        Started();
+
+        Restart();
+        DataNotice.Clear();
+        var (_, _, profile) = Started();
+
+        Assert.Equal((4, "TEXT_SETTING_LANGUAGE_KO"), (profile.GetPlayerLevel(), profile.Language));
+        Assert.False(DataNotice.HasPending);
+        Assert.False(Preferences.HasKey("profiles_damaged_" + FixedStamp + "-2"));
+        Assert.True(Preferences.HasKey("profiles_damaged_" + FixedStamp));
+        Assert.True(Preferences.HasKey("settings_damaged_" + FixedStamp));
+    }
+
     [Theory]
     [InlineData("Level", "\"4\"", 4)]
     [InlineData("Level", "4.0", 4)]
