@@ -140,8 +140,9 @@ public sealed class MainMenu : View
         view.ButtonCheatLeft = Hidden("ButtonCheatLeft", t, new Vector2(-490f, 430f));
         view.ButtonCheatRight = Hidden("ButtonCheatRight", t, new Vector2(490f, 430f));
         // Stored values that had to be reset, or a save that failed, are told here once.
-        PopupDataNotice.Build(canvas);
-        root.AddComponent<DataNoticeWatcher>().Menu = view;
+        var notice = root.AddComponent<DataNoticeWatcher>();
+        notice.Menu = view;
+        notice.Popup = PopupDataNotice.Build(canvas);
         return view;
     }
 

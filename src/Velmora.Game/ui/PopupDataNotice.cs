@@ -66,12 +66,13 @@ public sealed class PopupDataNotice : StandInPopup
 public sealed class DataNoticeWatcher : Component
 {
     public MainMenu? Menu;
+    public PopupDataNotice? Popup;
 
     protected override void Update()
     {
         if (Menu == null || !Menu.mIsStarted || !DataNotice.HasPending || ViewKit.AnyPopupVisible) return;
         if (!Menu.GameObject.ActiveInHierarchy) return;
-        if (ViewKit.FindView(PopupDataNotice.POPUP_NAME) is not PopupDataNotice popup) return;
+        if (Popup is not { } popup || popup.IsDestroyed) return;
         var next = DataNotice.TakeNext();
         if (next == null) return;
         popup.SetNotice(next.Value.TitleKey, next.Value.Body);

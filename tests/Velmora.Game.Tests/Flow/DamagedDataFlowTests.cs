@@ -74,6 +74,34 @@ public sealed class DamagedDataFlowTests : FlowTest
     }
 
     [Fact]
+    public void A_save_that_fails_is_shown_on_the_menu_once_and_the_next_save_tries_again()
+    {
+        Preferences.SetString(ProfileMgr.KEY_PROFILES, """{"IsTutorial":false,"FirstLaunch":false}""");
+        Preferences.Save();
+        Launch();
+        string prefs = Path.Combine(AppPaths.PersistentData, Preferences.FileName);
+        if (File.Exists(prefs)) File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+
+        Game.ProfileMgr!.AddDiamond(5);
+        Game.ProfileMgr.Save();
+        StepUntil(() => ViewKit.IsPopupVisible(PopupDataNotice.POPUP_NAME), maxFrames: 120);
+        var popup = (PopupDataNotice)ViewKit.FindView(PopupDataNotice.POPUP_NAME)!;
+        Assert.Equal(UiText.Get(DataNotice.SAVE_FAILED_TITLE_KEY).ToUpperInvariant(), popup.Title!.Value);
+        Assert.True(popup.ButtonClose!.Click());
+        Step(30);
+
+        Game.ProfileMgr.Save();
+        Step(60);
+        Assert.False(ViewKit.IsPopupVisible(PopupDataNotice.POPUP_NAME));
+
+        Directory.Delete(prefs);
+        Game.ProfileMgr.Save();
+        Assert.True(File.Exists(prefs));
+        Assert.Null(Preferences.LastSaveError);
+    }
+
+    [Fact]
     public void Sound_stored_data_shows_no_notice()
     {
         Preferences.SetString(ProfileMgr.KEY_PROFILES, """{"Level":4,"Diamond":12}""");
