@@ -49,7 +49,7 @@ public static class TolerantJson
     }
 
     /// <summary>Parses <paramref name="text"/> as one JSON document; false with the reason when it is empty or not JSON.</summary>
-    public static bool TryParse(string? text, out JsonDocument? doc, out string? error)
+    internal static bool TryParse(string? text, out JsonDocument? doc, out string? error)
     {
         doc = null;
         if (string.IsNullOrWhiteSpace(text))
@@ -71,7 +71,7 @@ public static class TolerantJson
     }
 
     /// <summary>Overwrites the members of <paramref name="target"/> that <paramref name="obj"/> holds and that read.</summary>
-    public static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped)
+    internal static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(dropped);
@@ -90,7 +90,7 @@ public static class TolerantJson
     }
 
     /// <summary>A whole number from a JSON number or numeric text (blanks allowed); 5.0 is 5, 5.5 is not.</summary>
-    public static bool TryReadInteger(JsonElement v, long min, long max, out long value)
+    internal static bool TryReadInteger(JsonElement v, long min, long max, out long value)
     {
         value = 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long whole))
@@ -104,7 +104,7 @@ public static class TolerantJson
     }
 
     /// <summary>A finite number from a JSON number or numeric text (blanks allowed).</summary>
-    public static bool TryReadNumber(JsonElement v, out double value)
+    internal static bool TryReadNumber(JsonElement v, out double value)
     {
         value = 0;
         switch (v.ValueKind)
@@ -124,7 +124,7 @@ public static class TolerantJson
     }
 
     /// <summary>A boolean from true/false, the numbers 0/1, or the texts "true"/"false"/"0"/"1" (any case, blanks allowed).</summary>
-    public static bool TryReadBoolean(JsonElement v, out bool value)
+    internal static bool TryReadBoolean(JsonElement v, out bool value)
     {
         value = false;
         switch (v.ValueKind)
