@@ -46,6 +46,30 @@ public static class DataNotice
         Preferences.SaveFailed += OnSaveFailed;
     }
 
+    // Members a player knows by name; the others are listed as stored.
+    private static readonly Dictionary<string, string> sMemberKeys = new(StringComparer.Ordinal)
+    {
+        ["Diamond"] = "TEXT_DATA_RESET_DIAMOND",
+        ["Level"] = "TEXT_DATA_RESET_LEVEL",
+        ["Songs"] = "TEXT_DATA_RESET_SONGS",
+        ["ShopBalls"] = "TEXT_DATA_RESET_BALLS",
+        ["BallID"] = "TEXT_DATA_RESET_BALLS",
+        ["Language"] = "TEXT_SETTING_LANGUAGE",
+        ["Vibrate"] = "TEXT_SETTING_VIBRATE",
+    };
+
+    /// <summary>The members of a stored kind recorded as reset so far (empty: the whole record, or none).</summary>
+    public static IReadOnlyList<string> ResetMembers(Kind kind)
+    {
+        lock (sLock) return sReset.TryGetValue(kind, out var list) ? list.ToArray() : [];
+    }
+
+    /// <summary>True when something of this stored kind was recorded as reset.</summary>
+    public static bool WasReset(Kind kind)
+    {
+        lock (sLock) return sReset.ContainsKey(kind);
+    }
+
     /// <summary>Records that these members of a stored kind were reset; an empty list means the whole record was.</summary>
     public static void Reset(Kind kind, IEnumerable<string> members)
     {
@@ -107,7 +131,7 @@ public static class DataNotice
         }
     }
 
-    /// <summary>What was reset, in the current language: "progress (Diamond, Level); counters (session)".</summary>
+    /// <summary>What was reset, in the current language: "progress (diamonds, player level); statistics (session)".</summary>
     public static string Describe()
     {
         lock (sLock)
@@ -121,8 +145,14 @@ public static class DataNotice
                     parts.Add($"{name} ({Text(ALL_KEY)})");
                     continue;
                 }
-                string listed = string.Join(", ", members.Take(MAX_NAMES));
-                if (members.Count > MAX_NAMES) listed += $", +{members.Count - MAX_NAMES}";
+                var names = new List<string>();
+                foreach (string member in members)
+                {
+                    string shown = sMemberKeys.TryGetValue(member, out string? key) ? Text(key) : member;
+                    if (!names.Contains(shown)) names.Add(shown);
+                }
+                string listed = string.Join(", ", names.Take(MAX_NAMES));
+                if (names.Count > MAX_NAMES) listed += $", +{names.Count - MAX_NAMES}";
                 parts.Add($"{name} ({listed})");
             }
             return string.Join("; ", parts);

@@ -59,8 +59,9 @@ public sealed class DamagedDataFlowTests : FlowTest
 
         Assert.Equal((4, 0, false), (Game.ProfileMgr!.GetPlayerLevel(), Game.ProfileMgr.GetDiamond(), Game.ProfileMgr.IsTutorial));
         var popup = (PopupDataNotice)ViewKit.FindView(PopupDataNotice.POPUP_NAME)!;
-        Assert.Contains("Diamond", popup.Body!.Value);
-        Assert.DoesNotContain("Level", popup.Body.Value);
+        Assert.Contains(UiText.Get("TEXT_DATA_RESET_DIAMOND"), popup.Body!.Value);
+        Assert.DoesNotContain(UiText.Get("TEXT_DATA_RESET_LEVEL"), popup.Body.Value);
+        Assert.Equal(["Diamond"], DataNotice.ResetMembers(DataNotice.Kind.Progress));
         Assert.True(popup.ButtonClose!.Click());
         Step(30);
         Assert.False(ViewKit.IsPopupVisible(PopupDataNotice.POPUP_NAME));

@@ -59,7 +59,7 @@ public sealed class ProfileDamageTests : ProfileTest
         if (member != nameof(Profiles.Songs)) Assert.Equal((3, 90), (songs.SongList[0].Star, songs.SongList[0].Percent));
         if (member != nameof(Profiles.ShopBalls)) Assert.False(shop.mBallShop[shop.GetBallIndexById("ember")].Locked);
         Assert.Equal(text, Preferences.GetString("profiles_damaged_" + FixedStamp, "absent"));
-        Assert.Contains(member, DataNotice.Describe());
+        Assert.Equal([member], DataNotice.ResetMembers(DataNotice.Kind.Progress));
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class ProfileDamageTests : ProfileTest
         Assert.Equal(member == "Language" ? fresh.Language : stored.Language, profile.Language);
         Assert.Equal(member == "Vibrate" ? fresh.Vibrate : stored.Vibrate, profile.Vibrate);
         Assert.Equal(text, Preferences.GetString("settings_damaged_" + FixedStamp, "absent"));
-        Assert.Contains(member, DataNotice.Describe());
+        Assert.Equal([member], DataNotice.ResetMembers(DataNotice.Kind.Settings));
     }
 
     [Fact]
@@ -185,24 +185,26 @@ public sealed class ProfileDamageTests : ProfileTest
 
         Assert.Equal(4, profile.GetPlayerLevel());
         Assert.Equal(0, Preferences.GetInt("session"));
-        string said = DataNotice.Describe();
-        Assert.Contains("session", said);
-        Assert.DoesNotContain("Level", said);
+        Assert.Equal(["session"], DataNotice.ResetMembers(DataNotice.Kind.Counters));
+        Assert.False(DataNotice.WasReset(DataNotice.Kind.Progress));
+        Assert.Contains("session", DataNotice.Describe());
     }
 
     [Fact]
-    public void The_notice_is_given_once_and_names_the_kind_in_the_players_language()
+    public void The_notice_is_given_once_and_names_what_was_reset_in_the_players_language()
     {
         Localization.Load("key,english,japanese,korean\n" +
                           "TEXT_DATA_RESET_MESSAGE,Reset: {0}.,リセット：{0}。,초기화: {0}.\n" +
-                          "TEXT_DATA_RESET_PROGRESS,progress,進行状況,진행 상황\n");
+                          "TEXT_DATA_RESET_PROGRESS,progress,進行状況,진행 상황\n" +
+                          "TEXT_DATA_RESET_BALLS,balls,ボール,공\n" +
+                          "TEXT_DATA_RESET_DIAMOND,diamonds,ダイヤ,다이아\n");
         Localization.Language = Localization.Japanese;
-        DataNotice.Reset(DataNotice.Kind.Progress, ["Diamond"]);
+        DataNotice.Reset(DataNotice.Kind.Progress, ["Diamond", "ShopBalls", "BallID", "RewardProgressCount"]);
 
         var first = DataNotice.TakeNext();
 
         Assert.NotNull(first);
-        Assert.Equal("リセット：進行状況 (Diamond)。", first.Value.Body);
+        Assert.Equal("リセット：進行状況 (ダイヤ, ボール, RewardProgressCount)。", first.Value.Body);
         Assert.Null(DataNotice.TakeNext());
         Assert.False(DataNotice.HasPending);
     }
