@@ -88,8 +88,10 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             values = RemoteConfig.Read(basePath, overridePath);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException)
         {
+            // InvalidOperationException: a text that is not valid Unicode (a lone surrogate escape).
             return ["the remote configuration cannot be read: " + e.Message];
         }
         var texts = new List<KeyValuePair<string, string?>>();

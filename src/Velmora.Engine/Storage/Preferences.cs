@@ -391,7 +391,9 @@ public static class Preferences
             foreach (var section in root.EnumerateObject())
             {
                 Kind kind;
-                switch (section.Name)
+                // A name that is not valid Unicode (a lone surrogate escape) is no section of ours.
+                if (!TryName(section, out string sectionName)) continue;
+                switch (sectionName)
                 {
                     case "int": kind = Kind.Int; break;
                     case "float": kind = Kind.Float; break;
@@ -400,31 +402,52 @@ public static class Preferences
                 }
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    dropped.Add(section.Name);
+                    dropped.Add(sectionName);
                     continue;
                 }
                 foreach (var item in section.Value.EnumerateObject())
                 {
+                    // Such a key could never be asked for, nor written back: it goes, and is reported.
+                    if (!TryName(item, out string key))
+                    {
+                        dropped.Add("?");
+                        continue;
+                    }
                     var v = item.Value;
                     switch (kind)
                     {
                         case Kind.Int:
-                            if (TryReadInt(v, out int i)) into[item.Name] = new Entry(Kind.Int, i, 0, null);
-                            else dropped.Add(item.Name);
+                            if (TryReadInt(v, out int i)) into[key] = new Entry(Kind.Int, i, 0, null);
+                            else dropped.Add(key);
                             break;
                         case Kind.Float:
-                            if (TryReadFloat(v, out float f)) into[item.Name] = new Entry(Kind.Float, 0, f, null);
-                            else dropped.Add(item.Name);
+                            if (TryReadFloat(v, out float f)) into[key] = new Entry(Kind.Float, 0, f, null);
+                            else dropped.Add(key);
                             break;
                         default:
-                            if (v.ValueKind == JsonValueKind.String) into[item.Name] = new Entry(Kind.String, 0, 0, v.GetString());
-                            else dropped.Add(item.Name);
+                            if (TryText(v, out string text)) into[key] = new Entry(Kind.String, 0, 0, text);
+                            else dropped.Add(key);
                             break;
                     }
                 }
             }
         }
         return null;
+    }
+
+    // The text of a JSON string; false for anything else and for escapes that are not valid UTF-16.
+    private static bool TryText(JsonElement v, out string text)
+    {
+        text = "";
+        if (v.ValueKind != JsonValueKind.String) return false;
+        try { text = v.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
     }
 
     // A whole number, also as text (blanks allowed) or written 5.0; true and false count as 1 and 0.
@@ -439,7 +462,8 @@ public static class Preferences
                 if (v.TryGetInt32(out i)) return true;
                 return v.TryGetDouble(out double d) && WholeInt(d, out i);
             case JsonValueKind.String:
-                string text = v.GetString()!.Trim();
+                if (!TryText(v, out string text)) return false;
+                text = text.Trim();
                 return double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                     CultureInfo.InvariantCulture, out double parsed) && WholeInt(parsed, out i);
             default:
@@ -460,7 +484,8 @@ public static class Preferences
         f = 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) { f = (float)d; return true; }
         if (v.ValueKind != JsonValueKind.String) return false;
-        string text = v.GetString()!.Trim();
+        if (!TryText(v, out string text)) return false;
+        text = text.Trim();
         switch (text)
         {
             case "NaN": f = float.NaN; return true;

@@ -218,6 +218,34 @@ public class PreferencesTests : EngineTest
         Assert.Equal(expected.Count - 1, expected.Keys.Count(Preferences.HasKey));
     }
 
+    [Theory]
+    [InlineData("{\"string\": {\"profiles\": \"p\", \"bad\": \"\\ud800\"}, \"int\": {\"session\": 3}}", "bad")]
+    [InlineData("{\"string\": {\"profiles\": \"p\", \"\\udc00\": \"x\"}, \"int\": {\"session\": 3}}", "?")]
+    [InlineData("{\"string\": {\"profiles\": \"p\"}, \"int\": {\"session\": 3, \"n\": \"\\ud800\"}}", "n")]
+    [InlineData("{\"string\": {\"profiles\": \"p\"}, \"\\ud800\": {}, \"int\": {\"session\": 3}}", null)]
+    public void Escapes_that_are_not_valid_unicode_cost_only_their_entry(string file, string? dropped)
+    {
+        File.WriteAllText(PrefsFile, file);
+
+        Assert.Equal(("p", 3), (Preferences.GetString("profiles"), Preferences.GetInt("session")));
+        Assert.Equal(dropped == null ? [] : new[] { dropped }, Preferences.DroppedKeys);
+    }
+
+    [Fact]
+    public void A_text_with_a_lone_surrogate_is_saved_and_read_back_without_losing_the_store()
+    {
+        Preferences.SetString("name", "broken \ud800 name");
+        Preferences.SetInt("session", 5);
+
+        bool saved = Preferences.Save();
+        Restart();
+
+        Assert.True(saved);
+        Assert.Equal(5, Preferences.GetInt("session"));
+        Assert.StartsWith("broken ", Preferences.GetString("name"));
+        Assert.Empty(mDamaged);
+    }
+
     [Fact]
     public void A_section_that_is_not_an_object_costs_only_that_section()
     {
