@@ -18,7 +18,7 @@ namespace Velmora.ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     /// <summary>Folder under the content root holding the song files.</summary>
-    public const string SongFolderName = "tresvik";
+    public const string SongFolderName = RemoteLayout.SongFolderName;
 
     private readonly WebApplication _app;
     private readonly AnalyticsStore _store;
@@ -150,8 +150,10 @@ public sealed class ContentServerHost : IAsyncDisposable
         {
             values = RemoteConfig.Read(basePath, overridePath);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException)
         {
+            // InvalidOperationException: a text that is not valid Unicode (a lone surrogate escape).
             return ["the remote configuration cannot be read: " + e.Message];
         }
         var texts = new List<KeyValuePair<string, string?>>();

@@ -2,10 +2,14 @@ using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
-/// <summary>The engine log's sink: velmora.log in the data folder, started afresh each run, each line flushed.</summary>
+/// <summary>
+/// The engine log's sink: velmora.log in the data folder, started afresh each run, each line flushed. The previous run's
+/// log is kept beside it as velmora.previous.log, so the evidence of a crash survives the restart.
+/// </summary>
 internal sealed class LogFile : IDisposable
 {
     public const string FileName = "velmora.log";
+    public const string PreviousFileName = "velmora.previous.log";
 
     private readonly StreamWriter mWriter;
     private readonly object mLock = new();
@@ -15,6 +19,15 @@ internal sealed class LogFile : IDisposable
 
     public static LogFile Open(string dataDir)
     {
+        try
+        {
+            string current = Path.Combine(dataDir, FileName);
+            if (File.Exists(current)) File.Move(current, Path.Combine(dataDir, PreviousFileName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Losing the old log is better than not starting; the new one is written over it below.
+        }
         var stream = new FileStream(Path.Combine(dataDir, FileName), FileMode.Create, FileAccess.Write, FileShare.Read);
         return new LogFile(new StreamWriter(stream) { AutoFlush = true });
     }

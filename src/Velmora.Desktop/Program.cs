@@ -49,6 +49,8 @@ public static class Program
         using (log)
         {
             EngineLog.Sink = log.Write;
+            int leftovers = Velmora.Engine.AtomicFile.RemoveLeftoversIn(dataDir);
+            if (leftovers > 0) EngineLog.Info($"removed {leftovers} temporary file(s) of interrupted saves");
             try
             {
                 return options.Gm != null ? RunGm(options.Gm) : Run(options, dataDir);

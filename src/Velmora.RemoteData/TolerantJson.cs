@@ -49,7 +49,7 @@ public static class TolerantJson
     }
 
     /// <summary>Parses <paramref name="text"/> as one JSON document; false with the reason when it is empty or not JSON.</summary>
-    public static bool TryParse(string? text, out JsonDocument? doc, out string? error)
+    internal static bool TryParse(string? text, out JsonDocument? doc, out string? error)
     {
         doc = null;
         if (string.IsNullOrWhiteSpace(text))
@@ -71,14 +71,16 @@ public static class TolerantJson
     }
 
     /// <summary>Overwrites the members of <paramref name="target"/> that <paramref name="obj"/> holds and that read.</summary>
-    public static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped)
+    internal static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(dropped);
         FieldInfo[] fields = FieldsOf(target.GetType());
         foreach (JsonProperty member in obj.EnumerateObject())
         {
-            FieldInfo? field = Find(fields, member.Name);
+            // A name that is not valid Unicode names no field of ours.
+            if (!TryGetName(member, out string name)) continue;
+            FieldInfo? field = Find(fields, name);
             if (field == null) continue;
             string memberPath = path.Length == 0 ? field.Name : path + "." + field.Name;
             object? current = field.GetValue(target);
@@ -90,7 +92,7 @@ public static class TolerantJson
     }
 
     /// <summary>A whole number from a JSON number or numeric text (blanks allowed); 5.0 is 5, 5.5 is not.</summary>
-    public static bool TryReadInteger(JsonElement v, long min, long max, out long value)
+    internal static bool TryReadInteger(JsonElement v, long min, long max, out long value)
     {
         value = 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long whole))
@@ -104,7 +106,7 @@ public static class TolerantJson
     }
 
     /// <summary>A finite number from a JSON number or numeric text (blanks allowed).</summary>
-    public static bool TryReadNumber(JsonElement v, out double value)
+    internal static bool TryReadNumber(JsonElement v, out double value)
     {
         value = 0;
         switch (v.ValueKind)
@@ -112,7 +114,8 @@ public static class TolerantJson
             case JsonValueKind.Number:
                 return v.TryGetDouble(out value) && double.IsFinite(value);
             case JsonValueKind.String:
-                string text = v.GetString()!.Trim();
+                if (!TryGetText(v, out string text)) return false;
+                text = text.Trim();
                 // Only plain decimal notation: "NaN", "Infinity" and thousands separators are not numbers here.
                 return text.Length > 0
                     && double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
@@ -124,7 +127,7 @@ public static class TolerantJson
     }
 
     /// <summary>A boolean from true/false, the numbers 0/1, or the texts "true"/"false"/"0"/"1" (any case, blanks allowed).</summary>
-    public static bool TryReadBoolean(JsonElement v, out bool value)
+    internal static bool TryReadBoolean(JsonElement v, out bool value)
     {
         value = false;
         switch (v.ValueKind)
@@ -136,7 +139,8 @@ public static class TolerantJson
                 value = d == 1;
                 return true;
             case JsonValueKind.String:
-                string text = v.GetString()!.Trim();
+                if (!TryGetText(v, out string text)) return false;
+                text = text.Trim();
                 if (text == "1" || text.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
                 return text == "0" || text.Equals("false", StringComparison.OrdinalIgnoreCase);
             default:
@@ -161,8 +165,10 @@ public static class TolerantJson
         }
         if (type == typeof(string))
         {
-            if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
-            return Wrong(v, "text", out reason);
+            if (v.ValueKind != JsonValueKind.String) return Wrong(v, "text", out reason);
+            if (TryGetText(v, out string text)) { value = text; return true; }
+            reason = "text that is not valid Unicode; kept the default";
+            return false;
         }
         if (type == typeof(bool))
         {
@@ -189,7 +195,7 @@ public static class TolerantJson
         }
         if (type.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString()!.Trim(), ignoreCase: false, out object? named)
+            if (v.ValueKind == JsonValueKind.String && TryGetText(v, out string name) && Enum.TryParse(type, name.Trim(), ignoreCase: false, out object? named)
                 && Enum.IsDefined(type, named!))
             {
                 value = named;
@@ -263,6 +269,35 @@ public static class TolerantJson
             value = items;
         }
         return true;
+    }
+
+    /// <summary>The text of a JSON string; false for one whose escapes are not valid UTF-16 (a lone surrogate).</summary>
+    internal static bool TryGetText(JsonElement v, out string text)
+    {
+        try
+        {
+            text = v.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    private static bool TryGetName(JsonProperty member, out string name)
+    {
+        try
+        {
+            name = member.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     private static bool Wrong(JsonElement v, string expected, out string? reason)

@@ -42,10 +42,12 @@ public sealed class StartupCheckTests : IDisposable
         Assert.Empty(ContentServerHost.CheckRemoteValues(new ContentServerOptions { ContentRoot = root }));
     }
 
-    [Fact]
-    public void An_unreadable_file_is_a_problem_too()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"Songs\": \"\\ud800\"}")]
+    public void An_unreadable_file_is_a_problem_too(string text)
     {
-        WriteBase("{ not json");
+        WriteBase(text);
 
         string problem = Assert.Single(ContentServerHost.CheckRemoteValues(new ContentServerOptions { ContentRoot = _content.Root }));
         Assert.Contains("cannot be read", problem);

@@ -62,6 +62,7 @@ public abstract class GameTest : IDisposable
         Velmora.Game.Services.FirebaseDependencies.Reset();
         Velmora.Game.Services.CloudMessaging.Reset();
         StartupDriver.Reset();
+        Velmora.Game.Profile.DataNotice.Clear();
     }
 
     public virtual void Dispose()

@@ -5,9 +5,13 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Key/value settings kept in one JSON file, prefs.json, under <see cref="AppPaths.PersistentData"/>. Loaded on first
-/// use; set calls change memory only until <see cref="Save"/> (the host saves at pause and quit). A file that is not
-/// readable as preferences is moved aside under a new name, reported, and the store starts empty: it is never lost.
-/// Each key holds one type; reading it as another type gives the default. Safe to call from any thread.
+/// use; set calls change memory only until <see cref="Save"/> (the host saves at pause and quit). The file is read entry
+/// by entry: an entry that does not read keeps its default (it is absent) and is reported, every other entry is kept,
+/// and a copy of the file as found is kept under a new name. A file that is not readable as preferences at all is moved
+/// aside the same way and the store starts empty: nothing is ever lost. Numbers written as text, whole numbers written
+/// 5.0 and booleans for whole numbers are read. Each key holds one type; reading it as another type gives the default.
+/// A save that fails is reported once per run through <see cref="SaveFailed"/> and tried again at the next save.
+/// Safe to call from any thread.
 /// </summary>
 public static class Preferences
 {
@@ -25,6 +29,76 @@ public static class Preferences
 
     /// <summary>Raised (on the thread that first touched the store) with the path of the kept copy of a damaged file.</summary>
     public static event Action<string>? Damaged;
+
+    /// <summary>
+    /// Raised on the first failed save of a run (and again after a save has succeeded in between) with the reason;
+    /// every later save tries again.
+    /// </summary>
+    public static event Action<string>? SaveFailed;
+
+    private static List<string> sDroppedKeys = new();
+    private static bool sSaveFailureReported;
+
+    /// <summary>The keys whose stored entries did not read at the load (made now if need be) and so hold their defaults.</summary>
+    public static IReadOnlyList<string> DroppedKeys
+    {
+        get
+        {
+            string? damaged;
+            string[] keys;
+            lock (sLock)
+            {
+                Values(out damaged);
+                keys = sDroppedKeys.ToArray();
+            }
+            Report(damaged);
+            return keys;
+        }
+    }
+
+    /// <summary>Why the last save failed; null when the last save succeeded or none was tried.</summary>
+    public static string? LastSaveError
+    {
+        get { lock (sLock) return sLastSaveError; }
+    }
+
+    private static string? sLastSaveError;
+    private static string? sDamagedCopy;
+    private static bool sWholeFileReset;
+
+    /// <summary>Where the damaged file found at the last load was kept; null when the file read whole.</summary>
+    public static string? DamagedCopy
+    {
+        get
+        {
+            string? damaged;
+            string? kept;
+            lock (sLock)
+            {
+                Values(out damaged);
+                kept = sDamagedCopy;
+            }
+            Report(damaged);
+            return kept;
+        }
+    }
+
+    /// <summary>True when the file found at the last load was unreadable as a whole, so every entry holds its default.</summary>
+    public static bool WholeFileReset
+    {
+        get
+        {
+            string? damaged;
+            bool whole;
+            lock (sLock)
+            {
+                Values(out damaged);
+                whole = sWholeFileReset;
+            }
+            Report(damaged);
+            return whole;
+        }
+    }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool IsDirty
@@ -111,29 +185,50 @@ public static class Preferences
         Report(damaged);
     }
 
-    /// <summary>Writes the store atomically if it changed; false (logged) when it could not be written.</summary>
+    /// <summary>
+    /// Writes the store atomically if it changed; false (logged) when it could not be written, in which case the changes
+    /// stay in memory and the next save tries again.
+    /// </summary>
     public static bool Save()
     {
+        string? failure = null;
+        bool ok;
         lock (sLock)
         {
             if (sValues == null || !sDirty) return true;
             if (sSaveBlocked)
             {
-                EngineLog.Error($"preferences not saved: {sPath} could not be read or set aside, and writing would destroy it");
-                return false;
+                failure = $"{sPath} could not be read or set aside, and writing would destroy it";
+                EngineLog.Error("preferences not saved: " + failure);
+                ok = false;
             }
-            try
+            else
             {
-                AtomicFile.WriteAllBytes(sPath!, Serialize(sValues));
-                sDirty = false;
-                return true;
+                try
+                {
+                    AtomicFile.WriteAllBytes(sPath!, Serialize(sValues));
+                    sDirty = false;
+                    ok = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    // A read-only folder, a folder where the file should be, a full disk: keep the changes for the next try.
+                    failure = $"{sPath}: {e.Message}";
+                    EngineLog.Error("preferences not saved to " + failure);
+                    ok = false;
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"preferences not saved to {sPath}: {e.Message}");
-                return false;
-            }
+            sLastSaveError = failure;
+            if (ok) sSaveFailureReported = false;
+            else if (sSaveFailureReported) failure = null;   // told once; later failures only log
+            else sSaveFailureReported = true;
         }
+        if (failure != null)
+        {
+            try { SaveFailed?.Invoke(failure); }
+            catch (Exception e) { EngineLog.Exception(e, "Preferences.SaveFailed handler"); }
+        }
+        return ok;
     }
 
     /// <summary>Forgets what was loaded, as a restart would; the next call reads the file again. Unsaved changes are lost.</summary>
@@ -145,6 +240,11 @@ public static class Preferences
             sPath = null;
             sDirty = false;
             sSaveBlocked = false;
+            sDroppedKeys = new List<string>();
+            sDamagedCopy = null;
+            sWholeFileReset = false;
+            sSaveFailureReported = false;
+            sLastSaveError = null;
         }
     }
 
@@ -190,6 +290,10 @@ public static class Preferences
         sValues = new Dictionary<string, Entry>(StringComparer.Ordinal);
         sDirty = false;
         sSaveBlocked = false;
+        sDroppedKeys = new List<string>();
+        sDamagedCopy = null;
+        sWholeFileReset = false;
+        RemoveLeftovers(sPath);
 
         byte[] bytes;
         try
@@ -205,17 +309,38 @@ public static class Preferences
             return sValues;
         }
 
-        string? problem = Parse(bytes, sValues);
-        if (problem == null) return sValues;
+        var dropped = new List<string>();
+        string? problem = Parse(bytes, sValues, dropped);
+        if (problem == null && dropped.Count == 0) return sValues;
 
-        sValues.Clear();
-        damagedCopy = SetAside(sPath, problem);
+        if (problem != null)
+        {
+            sValues.Clear();
+            damagedCopy = sDamagedCopy = SetAside(sPath, problem, keepOriginal: false);
+            sWholeFileReset = true;
+            return sValues;
+        }
+        // The readable entries stay; the file as found is kept beside, and the next save writes the store without the bad entries.
+        sDroppedKeys = dropped;
+        damagedCopy = sDamagedCopy = SetAside(sPath, $"{dropped.Count} entries did not read: {string.Join(", ", dropped)}", keepOriginal: true);
+        sDirty = true;
         return sValues;
     }
 
-    /// <summary>Moves a damaged file to prefs.json.damaged-&lt;UTC time&gt; (a fresh name, never overwriting); returns the kept copy's path.</summary>
-    private static string? SetAside(string path, string problem)
+    // Temporary files of a save that was cut short (the process killed between write and rename) are of no further use.
+    private static void RemoveLeftovers(string path)
     {
+        int removed = AtomicFile.RemoveLeftovers(path);
+        if (removed > 0) EngineLog.Info($"preferences: removed {removed} temporary file(s) of an interrupted save");
+    }
+
+    /// <summary>
+    /// Keeps a damaged file as prefs.json.damaged-&lt;UTC time&gt; (a fresh name, never overwriting): moved there when
+    /// the store starts empty, copied when the readable entries were kept. Returns the kept copy's path.
+    /// </summary>
+    private static string? SetAside(string path, string problem, bool keepOriginal)
+    {
+        string outcome = keepOriginal ? "keeping the entries that read" : "starting empty";
         string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string baseName = $"{path}.damaged-{stamp}";
         for (int attempt = 1; attempt < 1000; attempt++)
@@ -224,8 +349,9 @@ public static class Preferences
             if (File.Exists(kept)) continue;
             try
             {
-                File.Move(path, kept, overwrite: false);
-                EngineLog.Error($"preferences: {path} is damaged ({problem}); kept as {kept}; starting empty");
+                if (keepOriginal) File.Copy(path, kept, overwrite: false);
+                else File.Move(path, kept, overwrite: false);
+                EngineLog.Error($"preferences: {path} is damaged ({problem}); kept as {kept}; {outcome}");
                 return kept;
             }
             catch (IOException) when (File.Exists(kept)) { }   // someone took the name meanwhile
@@ -233,25 +359,27 @@ public static class Preferences
             {
                 try
                 {
+                    if (keepOriginal) throw;
                     File.Copy(path, kept, overwrite: false);
-                    EngineLog.Error($"preferences: {path} is damaged ({problem}); copied to {kept} (could not move it: {e.Message}); starting empty");
+                    EngineLog.Error($"preferences: {path} is damaged ({problem}); copied to {kept} (could not move it: {e.Message}); {outcome}");
                     return kept;
                 }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
                 {
                     sSaveBlocked = true;
-                    EngineLog.Error($"preferences: {path} is damaged ({problem}) and cannot be set aside ({e2.Message}); starting empty and not saving");
+                    EngineLog.Error($"preferences: {path} is damaged ({problem}) and cannot be set aside ({e2.Message}); {outcome} and not saving");
                     return null;
                 }
             }
         }
         sSaveBlocked = true;
-        EngineLog.Error($"preferences: {path} is damaged ({problem}); no free name to keep it; starting empty and not saving");
+        EngineLog.Error($"preferences: {path} is damaged ({problem}); no free name to keep it; {outcome} and not saving");
         return null;
     }
 
     // The file: {"int": {key: whole number}, "float": {key: number or "NaN"/"Infinity"/"-Infinity"}, "string": {key: text}}.
-    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    // Returns why the file as a whole is unreadable; entries that do not read go to dropped.
+    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow }); }
@@ -263,30 +391,42 @@ public static class Preferences
             foreach (var section in root.EnumerateObject())
             {
                 Kind kind;
-                switch (section.Name)
+                // A name that is not valid Unicode (a lone surrogate escape) is no section of ours.
+                if (!TryName(section, out string sectionName)) continue;
+                switch (sectionName)
                 {
                     case "int": kind = Kind.Int; break;
                     case "float": kind = Kind.Float; break;
                     case "string": kind = Kind.String; break;
                     default: continue;   // room for later additions
                 }
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"\"{section.Name}\" is not an object";
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    dropped.Add(sectionName);
+                    continue;
+                }
                 foreach (var item in section.Value.EnumerateObject())
                 {
+                    // Such a key could never be asked for, nor written back: it goes, and is reported.
+                    if (!TryName(item, out string key))
+                    {
+                        dropped.Add("?");
+                        continue;
+                    }
                     var v = item.Value;
                     switch (kind)
                     {
                         case Kind.Int:
-                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return $"int \"{item.Name}\" is not a whole number";
-                            into[item.Name] = new Entry(Kind.Int, i, 0, null);
+                            if (TryReadInt(v, out int i)) into[key] = new Entry(Kind.Int, i, 0, null);
+                            else dropped.Add(key);
                             break;
                         case Kind.Float:
-                            if (!TryReadFloat(v, out float f)) return $"float \"{item.Name}\" is not a number";
-                            into[item.Name] = new Entry(Kind.Float, 0, f, null);
+                            if (TryReadFloat(v, out float f)) into[key] = new Entry(Kind.Float, 0, f, null);
+                            else dropped.Add(key);
                             break;
                         default:
-                            if (v.ValueKind != JsonValueKind.String) return $"string \"{item.Name}\" is not text";
-                            into[item.Name] = new Entry(Kind.String, 0, 0, v.GetString());
+                            if (TryText(v, out string text)) into[key] = new Entry(Kind.String, 0, 0, text);
+                            else dropped.Add(key);
                             break;
                     }
                 }
@@ -295,18 +435,67 @@ public static class Preferences
         return null;
     }
 
+    // The text of a JSON string; false for anything else and for escapes that are not valid UTF-16.
+    private static bool TryText(JsonElement v, out string text)
+    {
+        text = "";
+        if (v.ValueKind != JsonValueKind.String) return false;
+        try { text = v.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    // A whole number, also as text (blanks allowed) or written 5.0; true and false count as 1 and 0.
+    private static bool TryReadInt(JsonElement v, out int i)
+    {
+        i = 0;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: i = 1; return true;
+            case JsonValueKind.False: return true;
+            case JsonValueKind.Number:
+                if (v.TryGetInt32(out i)) return true;
+                return v.TryGetDouble(out double d) && WholeInt(d, out i);
+            case JsonValueKind.String:
+                if (!TryText(v, out string text)) return false;
+                text = text.Trim();
+                return double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                    CultureInfo.InvariantCulture, out double parsed) && WholeInt(parsed, out i);
+            default:
+                return false;
+        }
+    }
+
+    private static bool WholeInt(double d, out int i)
+    {
+        i = 0;
+        if (!double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        i = (int)d;
+        return true;
+    }
+
     private static bool TryReadFloat(JsonElement v, out float f)
     {
         f = 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) { f = (float)d; return true; }
         if (v.ValueKind != JsonValueKind.String) return false;
-        switch (v.GetString())
+        if (!TryText(v, out string text)) return false;
+        text = text.Trim();
+        switch (text)
         {
             case "NaN": f = float.NaN; return true;
             case "Infinity": f = float.PositiveInfinity; return true;
             case "-Infinity": f = float.NegativeInfinity; return true;
-            default: return false;
         }
+        if (!double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out double parsed)) return false;
+        f = (float)parsed;
+        return true;
     }
 
     private static byte[] Serialize(Dictionary<string, Entry> values)

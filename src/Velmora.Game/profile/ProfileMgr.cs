@@ -3,6 +3,7 @@ using System.Text.Json;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Songs;
+using Velmora.RemoteData;
 using Velmora.Utils;
 
 namespace Velmora.Game.Profile;
@@ -33,6 +34,8 @@ public class ProfileMgr : Singleton<ProfileMgr>
     private Profiles mProfiles = new();
     private ProfileSetting mSettings = new();
     private bool mIsLoaded;
+    // A stored record lost members at its read: write what was read back at once, so the next start finds it sound.
+    private bool mRepairPending;
 
     /// <summary>True once the progress record has been loaded or created; saving is refused before.</summary>
     public bool IsLoaded => mIsLoaded;
@@ -60,17 +63,25 @@ public class ProfileMgr : Singleton<ProfileMgr>
     public string Language { get => mSettings.Language; set => mSettings.Language = value; }
     public bool Vibrate { get => mSettings.Vibrate; set => mSettings.Vibrate = value; }
 
-    /// <summary>Reads the stored settings, if any; an unreadable text is kept aside and the defaults stay.</summary>
+    /// <summary>
+    /// Reads the stored settings, if any, member by member: a member that does not read keeps its default, the text as
+    /// stored is kept aside, and the player is told on the menu. An unreadable text is kept aside and the defaults stay.
+    /// </summary>
     public void InitSettings()
     {
+        DataNotice.Attach();
+        DataNotice.CollectPreferences(KEY_PROFILES, KEY_SETTINGS);
         if (!Preferences.HasKey(KEY_SETTINGS)) return;
         string text = Preferences.GetString(KEY_SETTINGS);
-        ProfileSetting? stored = Parse<ProfileSetting>(text, out string? error);
-        if (stored == null)
+        var dropped = new List<DroppedMember>();
+        ProfileSetting? stored = Parse<ProfileSetting>(text, dropped, out string? error);
+        if (stored == null || dropped.Count > 0)
         {
-            KeepDamaged(KEY_SETTINGS, text, error);
-            return;
+            KeepDamaged(KEY_SETTINGS, text, error ?? string.Join("; ", dropped));
+            DataNotice.Reset(DataNotice.Kind.Settings, stored == null ? [] : MemberNames(dropped));
+            mRepairPending = true;
         }
+        if (stored == null) return;
         stored.Language ??= new ProfileSetting().Language;
         mSettings = stored;
     }
@@ -86,7 +97,9 @@ public class ProfileMgr : Singleton<ProfileMgr>
     /// Merges the stored progress record into the catalogue and the ball collection: stored progress onto catalogue
     /// songs, imported songs in front in their stored order, stored lock states onto the packaged skins. Stored songs
     /// that are neither in the catalogue nor imported, and stored skins no longer packaged, are dropped.
-    /// With no stored record, or an unreadable one (kept aside), the run goes on as a first run.
+    /// The record is read member by member: a member of the wrong type or null keeps its default and every other
+    /// member is kept (the stored text is kept aside and the player told). With no stored record, or one that is not
+    /// readable at all (kept aside), the run goes on as a first run.
     /// </summary>
     public void Load()
     {
@@ -96,10 +109,17 @@ public class ProfileMgr : Singleton<ProfileMgr>
             return;
         }
         string text = Preferences.GetString(KEY_PROFILES);
-        Profiles? stored = Parse<Profiles>(text, out string? error);
+        var dropped = new List<DroppedMember>();
+        Profiles? stored = Parse<Profiles>(text, dropped, out string? error);
+        if (stored == null || dropped.Count > 0)
+        {
+            // Only what did not read is lost; the text as stored stays beside for whoever wants it back.
+            KeepDamaged(KEY_PROFILES, text, error ?? string.Join("; ", dropped));
+            DataNotice.Reset(DataNotice.Kind.Progress, stored == null ? [] : MemberNames(dropped));
+            mRepairPending = true;
+        }
         if (stored == null)
         {
-            KeepDamaged(KEY_PROFILES, text, error);
             CreateProfile();
             return;
         }
@@ -130,6 +150,7 @@ public class ProfileMgr : Singleton<ProfileMgr>
         }
         mProfiles.ShopBalls = balls;
         mIsLoaded = true;
+        SaveRepair();
     }
 
     /// <summary>
@@ -269,6 +290,14 @@ public class ProfileMgr : Singleton<ProfileMgr>
         mProfiles.Songs = Catalogue().SongList;
         mProfiles.ShopBalls = Collection().LoadBall();
         mIsLoaded = true;
+        SaveRepair();
+    }
+
+    private void SaveRepair()
+    {
+        if (!mRepairPending) return;
+        mRepairPending = false;
+        Save();
     }
 
     private SongMgr Catalogue() => SongMgr ??= Objects.FindObjectOfType<SongMgr>() ?? SongMgr.Instance;
@@ -297,23 +326,35 @@ public class ProfileMgr : Singleton<ProfileMgr>
         stored.BallID ??= defaults.BallID;
     }
 
-    private static T? Parse<T>(string text, out string? error) where T : class
+    private static T? Parse<T>(string text, List<DroppedMember> dropped, out string? error) where T : class, new()
     {
         try
         {
-            T? value = JsonSerializer.Deserialize<T>(text, JsonDefaults.Options);
-            error = value == null ? "the text is null" : null;
-            return value;
+            return TolerantJson.Read<T>(text, dropped, out error);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // The reader is built not to throw; should it still, the record counts as unreadable and is kept aside.
             error = e.Message;
             return null;
         }
     }
 
-    // The unreadable text goes, unchanged, under a key of its own that no earlier copy holds, and is written to disk
-    // at once: the next save replaces the stored record with the defaults.
+    // The record's member names for the player ("Diamond", "Songs"), each once, in the order found.
+    private static List<string> MemberNames(List<DroppedMember> dropped)
+    {
+        var names = new List<string>();
+        foreach (DroppedMember member in dropped)
+        {
+            int end = member.Path.IndexOfAny(['.', '[']);
+            string name = end < 0 ? member.Path : member.Path[..end];
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return names;
+    }
+
+    // The stored text goes, unchanged, under a key of its own that no earlier copy holds, and is written to disk at
+    // once: the next save replaces the stored record with what was read of it.
     private static void KeepDamaged(string key, string text, string? error)
     {
         string stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -322,6 +363,6 @@ public class ProfileMgr : Singleton<ProfileMgr>
             backup = key + DAMAGED_SUFFIX + "_" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         Preferences.SetString(backup, text);
         Preferences.Save();
-        Development.Log($"ProfileMgr: the stored \"{key}\" cannot be read ({error}); kept under \"{backup}\", using the defaults", LogLevel.Error);
+        Development.Log($"ProfileMgr: the stored \"{key}\" did not read whole ({error}); kept under \"{backup}\", the rest is used", LogLevel.Error);
     }
 }

@@ -141,6 +141,10 @@ public sealed class MainMenu : View
 
         view.ButtonCheatLeft = Hidden("ButtonCheatLeft", t, new Vector2(-490f, 430f));
         view.ButtonCheatRight = Hidden("ButtonCheatRight", t, new Vector2(490f, 430f));
+        // Stored values that had to be reset, or a save that failed, are told here once.
+        var notice = root.AddComponent<DataNoticeWatcher>();
+        notice.Menu = view;
+        notice.Popup = PopupDataNotice.Build(canvas);
         return view;
     }
 

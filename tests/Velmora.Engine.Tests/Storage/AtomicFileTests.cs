@@ -49,4 +49,41 @@ public class AtomicFileTests : IDisposable
         if (kind == "text") AtomicFile.WriteAllText(path, text);
         else AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
     }
+
+    [Fact]
+    public void Leftovers_of_interrupted_writes_are_removed_from_the_folder_tree_and_nothing_else()
+    {
+        string hex = new string('0', 31) + "f";
+        string[] leftovers =
+        [
+            mTemp.File($".prefs.json.tmp-{hex}"),
+            Path.Combine(mTemp.Path, "cache", $".song.mp3.tmp-{hex}"),
+            Path.Combine(mTemp.Path, "cache", "notes", $".song.bin.tmp-{hex}"),
+        ];
+        string[] kept =
+        [
+            mTemp.File("prefs.json"),
+            mTemp.File($"prefs.json.tmp-{hex}"),
+            mTemp.File(".prefs.json.tmp-short"),
+            mTemp.File($".prefs.json.tmp-{new string('g', 32)}"),
+            Path.Combine(mTemp.Path, "a", "b", "c", "d", $".deep.tmp-{hex}"),
+        ];
+        foreach (string path in leftovers.Concat(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
+        }
+
+        int removed = AtomicFile.RemoveLeftoversIn(mTemp.Path, depth: 3);
+
+        Assert.Equal(leftovers.Length, removed);
+        Assert.All(leftovers, p => Assert.False(File.Exists(p), p));
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+    }
+
+    [Fact]
+    public void Removing_leftovers_from_a_missing_folder_does_nothing()
+    {
+        Assert.Equal(0, AtomicFile.RemoveLeftoversIn(Path.Combine(mTemp.Path, "absent")));
+    }
 }

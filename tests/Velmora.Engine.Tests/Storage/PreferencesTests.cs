@@ -148,10 +148,6 @@ public class PreferencesTests : EngineTest
         { "empty", "" },
         { "cut off", "{\"int\": {\"session\": 3}, \"string\": {\"profiles\": \"{\\\"dia" },
         { "an array", "[1, 2, 3]" },
-        { "a section that is not an object", "{\"int\": 5}" },
-        { "text where a whole number belongs", "{\"int\": {\"session\": \"three\"}}" },
-        { "a fraction where a whole number belongs", "{\"int\": {\"session\": 3.5}}" },
-        { "a number where text belongs", "{\"string\": {\"profiles\": 12}}" },
         { "binary junk", "\u0000\u0001\u00ff\u00fe PK" },
     };
 
@@ -174,6 +170,180 @@ public class PreferencesTests : EngineTest
         Assert.False(File.Exists(PrefsFile));
         Assert.Equal(errors + 1, EngineLog.ErrorCount);
         Assert.Contains(kept, EngineLog.LastError);
+    }
+
+    // One damaged entry of each stored kind; every other entry of the file must survive it.
+    public static TheoryData<string, string, string> DamagedEntries => new()
+    {
+        { "text where a whole number belongs", "session", "\"three\"" },
+        { "a fraction where a whole number belongs", "session", "3.5" },
+        { "a whole number out of range", "session", "3000000000" },
+        { "null for a counter", "session", "null" },
+        { "an object for a counter", "session", "{\"n\": 1}" },
+        { "text where a number belongs", "total_time", "\"long\"" },
+        { "a list where a number belongs", "total_time", "[1.5]" },
+        { "a number where text belongs", "profiles", "12" },
+        { "null where text belongs", "profiles", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_keeps_its_default_and_every_other_entry_is_kept(string what, string key, string json)
+    {
+        _ = what;
+        var sound = new Dictionary<string, string> { ["session"] = "4", ["song_start"] = "9", ["total_time"] = "12.5", ["play_time"] = "3.25", ["profiles"] = "\"{}\"", ["NotifyID"] = "\"x\"" };
+        string section(string k) => k is "total_time" or "play_time" ? "float" : k is "profiles" or "NotifyID" ? "string" : "int";
+        sound[key] = json;
+        string file = "{" + string.Join(",", sound.GroupBy(e => section(e.Key)).Select(g =>
+            $"\"{g.Key}\": {{{string.Join(",", g.Select(e => $"\"{e.Key}\": {e.Value}"))}}}")) + "}";
+        File.WriteAllText(PrefsFile, file);
+        Clock.Use(new SteppedClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc)));
+
+        Assert.False(Preferences.HasKey(key));
+        Assert.Equal(new[] { key }, Preferences.DroppedKeys);
+        Assert.False(Preferences.WholeFileReset);
+        var expected = new Dictionary<string, object> { ["session"] = 4, ["song_start"] = 9, ["total_time"] = 12.5f, ["play_time"] = 3.25f, ["profiles"] = "{}", ["NotifyID"] = "x" };
+        foreach (var (k, v) in expected)
+            if (k != key) Assert.Equal(v, Get(k, v));
+        // The file as found is kept beside; the store itself still loads from the file until the next save.
+        string kept = Assert.Single(mDamaged);
+        Assert.Equal(file, File.ReadAllText(kept));
+        Assert.True(File.Exists(PrefsFile));
+        Assert.True(Preferences.IsDirty);
+
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Empty(Preferences.DroppedKeys);
+        Assert.Single(mDamaged);
+        Assert.Equal(expected.Count - 1, expected.Keys.Count(Preferences.HasKey));
+    }
+
+    [Theory]
+    [InlineData("{\"string\": {\"profiles\": \"p\", \"bad\": \"\\ud800\"}, \"int\": {\"session\": 3}}", "bad")]
+    [InlineData("{\"string\": {\"profiles\": \"p\", \"\\udc00\": \"x\"}, \"int\": {\"session\": 3}}", "?")]
+    [InlineData("{\"string\": {\"profiles\": \"p\"}, \"int\": {\"session\": 3, \"n\": \"\\ud800\"}}", "n")]
+    [InlineData("{\"string\": {\"profiles\": \"p\"}, \"\\ud800\": {}, \"int\": {\"session\": 3}}", null)]
+    public void Escapes_that_are_not_valid_unicode_cost_only_their_entry(string file, string? dropped)
+    {
+        File.WriteAllText(PrefsFile, file);
+
+        Assert.Equal(("p", 3), (Preferences.GetString("profiles"), Preferences.GetInt("session")));
+        Assert.Equal(dropped == null ? [] : new[] { dropped }, Preferences.DroppedKeys);
+    }
+
+    [Fact]
+    public void A_text_with_a_lone_surrogate_is_saved_and_read_back_without_losing_the_store()
+    {
+        Preferences.SetString("name", "broken \ud800 name");
+        Preferences.SetInt("session", 5);
+
+        bool saved = Preferences.Save();
+        Restart();
+
+        Assert.True(saved);
+        Assert.Equal(5, Preferences.GetInt("session"));
+        Assert.StartsWith("broken ", Preferences.GetString("name"));
+        Assert.Empty(mDamaged);
+    }
+
+    [Fact]
+    public void A_section_that_is_not_an_object_costs_only_that_section()
+    {
+        File.WriteAllText(PrefsFile, "{\"int\": 5, \"float\": {\"total_time\": 2}, \"string\": {\"profiles\": \"p\"}}");
+
+        Assert.Equal((2f, "p"), (Preferences.GetFloat("total_time"), Preferences.GetString("profiles")));
+        Assert.Equal(new[] { "int" }, Preferences.DroppedKeys);
+    }
+
+    [Theory]
+    [InlineData("\"7\"", 7)]
+    [InlineData("\" 7 \"", 7)]
+    [InlineData("7.0", 7)]
+    [InlineData("\"7.0\"", 7)]
+    [InlineData("true", 1)]
+    [InlineData("false", 0)]
+    [InlineData("-2", -2)]
+    public void Counters_written_by_hand_or_an_older_build_are_read(string json, int expected)
+    {
+        File.WriteAllText(PrefsFile, $"{{\"int\": {{\"session\": {json}}}, \"float\": {{\"play_time\": \" 1.5 \"}}}}");
+
+        Assert.Equal(expected, Preferences.GetInt("session"));
+        Assert.Equal(1.5f, Preferences.GetFloat("play_time"));
+        Assert.Empty(mDamaged);
+        Assert.Empty(Preferences.DroppedKeys);
+    }
+
+    public static TheoryData<string> SaveBlockers => new() { "a file where the data folder belongs", "a folder where the file belongs" };
+
+    [Theory]
+    [MemberData(nameof(SaveBlockers))]
+    public void A_failed_save_is_reported_once_kept_in_memory_and_retried(string blocker)
+    {
+        var failures = new List<string>();
+        void OnFailed(string why) => failures.Add(why);
+        Preferences.SaveFailed += OnFailed;
+        try
+        {
+            Preferences.SetInt("session", 1);
+            Assert.True(Preferences.Save());
+            using var blocked = new TempDirectory();
+            string dataFolder = Path.Combine(blocked.Path, "data");
+            Directory.CreateDirectory(dataFolder);
+            AppPaths.PersistentData = dataFolder;
+            Preferences.SetInt("session", 2);
+            // The folder's place taken by a file, or the file's by a folder: either way the write cannot land.
+            if (blocker == "a file where the data folder belongs")
+            {
+                Directory.Delete(dataFolder);
+                File.WriteAllText(dataFolder, "in the way");
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.Combine(dataFolder, Preferences.FileName));
+            }
+
+            Assert.False(Preferences.Save());
+            Preferences.SetInt("session", 3);
+            Assert.False(Preferences.Save());
+
+            Assert.Single(failures);
+            Assert.NotNull(Preferences.LastSaveError);
+            Assert.Equal(3, Preferences.GetInt("session"));
+            Assert.True(Preferences.IsDirty);
+
+            if (blocker == "a file where the data folder belongs")
+            {
+                File.Delete(dataFolder);
+                Directory.CreateDirectory(dataFolder);
+            }
+            else
+            {
+                Directory.Delete(Path.Combine(dataFolder, Preferences.FileName));
+            }
+            Assert.True(Preferences.Save());
+            Assert.Null(Preferences.LastSaveError);
+            Restart();
+            Assert.Equal(3, Preferences.GetInt("session"));
+            AppPaths.PersistentData = mData.Path;
+        }
+        finally
+        {
+            Preferences.SaveFailed -= OnFailed;
+        }
+    }
+
+    [Fact]
+    public void Temporary_files_of_an_interrupted_save_are_removed_at_the_next_load()
+    {
+        string leftover = mData.File("." + Preferences.FileName + ".tmp-" + new string('a', 32));
+        string notOurs = mData.File("." + Preferences.FileName + ".tmp-mine");
+        File.WriteAllText(leftover, "{\"int\": {\"session\": 9}}");
+        File.WriteAllText(notOurs, "keep");
+
+        Preferences.HasKey("session");
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(notOurs));
     }
 
     [Fact]

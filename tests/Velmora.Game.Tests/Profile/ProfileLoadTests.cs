@@ -122,7 +122,6 @@ public sealed class ProfileLoadTests : ProfileTest
     [InlineData("null")]
     [InlineData("[1,2]")]
     [InlineData("\"profile\"")]
-    [InlineData("{\"Diamond\":\"lots\"}")]
     public void An_unreadable_profile_is_kept_aside_and_the_run_goes_on_as_a_first_run(string text)
     {
         Clock.Use(new SteppedClock(FixedNow));

@@ -158,7 +158,6 @@ public sealed class ProfileSaveTests : ProfileTest
     [Theory]
     [InlineData("{\"Vibrate\":")]
     [InlineData("null")]
-    [InlineData("{\"Vibrate\":\"sometimes\"}")]
     public void Unreadable_settings_are_kept_aside_and_the_defaults_stay(string text)
     {
         Clock.Use(new SteppedClock(FixedNow));

@@ -47,6 +47,32 @@ public sealed class Csv2JsonTests : LoopTest
         Assert.Equal((1, 0, 1), (song.NoteTab, song.NoteLine, song.GridSnap));
     }
 
+    [Theory]
+    [InlineData("ID,Diamond,Locked,MaxDuration||a, 80,1, 42.5 ")]
+    [InlineData("ID,Diamond,Locked,MaxDuration||a,80 ,true , 42.5")]
+    [InlineData("ID,Diamond,Locked,MaxDuration||a,80.0, TRUE,42.50")]
+    public void Blanks_around_a_number_or_boolean_cell_are_read(string text)
+    {
+        var songs = SongMgr.Instance;
+
+        Assert.True(songs.LoadSong(SongMgr.Csv2Json(text)));
+
+        SongInfo song = songs.SongList.Single();
+        Assert.Equal((80, true, 42.5f), (song.Diamond, song.Locked, song.MaxDuration));
+    }
+
+    [Fact]
+    public void A_wrong_cell_keeps_its_default_and_the_rest_of_the_catalogue_loads()
+    {
+        var songs = SongMgr.Instance;
+
+        Assert.True(songs.LoadSong(SongMgr.Csv2Json("ID,Name,Diamond,Locked||a,Alpha,lots,maybe||b,Beta,5,0")));
+
+        Assert.Equal(new[] { ("a", 0, false), ("b", 5, false) }, songs.SongList.Select(s => (s.ID, s.Diamond, s.Locked)));
+        Assert.Contains(LogLines, line => line.Contains("List[0].Diamond"));
+        Assert.Contains(LogLines, line => line.Contains("List[0].Locked"));
+    }
+
     [Fact]
     public void A_catalogue_row_with_names_loads_through_the_json_reader()
     {

@@ -167,4 +167,15 @@ public sealed class RemoteConfigServiceTests : StartupTest
         Assert.Equal("default-a", Value("A"));
         Assert.Contains(LogLines, l => l.StartsWith("RemoteConfigService ignores", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_kept_value_that_is_not_valid_unicode_costs_only_that_value()
+    {
+        File.WriteAllText(Path.Combine(AppPaths.PersistentData, RemoteConfigService.KeptFileName),
+            "{\"values\": {\"A\": \"\\ud800\", \"\\udc00\": \"x\", \"B\": \"kept-b\"}}");
+        Defaults();
+
+        Assert.Equal("default-a", Value("A"));
+        Assert.Equal("kept-b", Value("B"));
+    }
 }

@@ -1,6 +1,6 @@
-using Velmora.ContentServer;
 using Velmora.Game.Services;
 using Velmora.Game.Songs;
+using Velmora.RemoteData;
 
 namespace Velmora.Game;
 
@@ -27,7 +27,7 @@ public static class GameServices
             throw new ArgumentException("the server needs an absolute http(s) address", nameof(baseAddress));
         string root = baseAddress == null ? NoServerAddress : WithSlash(baseAddress.AbsoluteUri);
         Server = baseAddress == null ? null : new Uri(root);
-        SongMgr.SongFileServerAddress = root + ContentServerHost.SongFolderName + "/";
+        SongMgr.SongFileServerAddress = root + RemoteLayout.SongFolderName + "/";
         TarnService.ServerAddress = root;
         RemoteConfigService.ServerAddress = baseAddress == null ? null : root;
     }

@@ -275,12 +275,20 @@ public static class RemoteConfigService
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty member in document.RootElement.EnumerateObject())
             {
-                if (member.Name == FetchTimeMember) continue;
-                switch (member.Value.ValueKind)
+                try
                 {
-                    case JsonValueKind.String: values[member.Name] = member.Value.GetString()!; break;
-                    case JsonValueKind.Null: break;
-                    default: values[member.Name] = member.Value.GetRawText(); break;
+                    if (member.Name == FetchTimeMember) continue;
+                    switch (member.Value.ValueKind)
+                    {
+                        case JsonValueKind.String: values[member.Name] = member.Value.GetString()!; break;
+                        case JsonValueKind.Null: break;
+                        default: values[member.Name] = member.Value.GetRawText(); break;
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name or text that is not valid Unicode (a lone surrogate escape): that value only is left out.
+                    Development.Log("RemoteConfigService leaves out a served value that is not valid text", LogLevel.Warning);
                 }
             }
             problem = null;

@@ -63,7 +63,16 @@ internal static class RemoteConfigStore
             }
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (JsonProperty member in members.EnumerateObject())
-                if (member.Value.ValueKind == JsonValueKind.String) values[member.Name] = member.Value.GetString()!;
+            {
+                try
+                {
+                    if (member.Value.ValueKind == JsonValueKind.String) values[member.Name] = member.Value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Not valid Unicode (a lone surrogate escape): that value only is left out.
+                }
+            }
             return values;
         }
         catch (JsonException e)
