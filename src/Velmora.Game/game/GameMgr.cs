@@ -307,9 +307,10 @@ public partial class GameMgr : Singleton<GameMgr>
                 break;
             case STATE.INGAME_TOUCH_TO_PLAY:
                 // A press or hold counts only if it began once the level was loaded: a burst of clicks from the menu
-                // must not start it. Space, Enter and the pad's A are the same touch.
+                // must not start it. A click on a button (released in the same frame) is the button's. Space, Enter
+                // and the pad's A are the same touch.
                 if (Input.PointerDown) mTouchSinceLoad = true;
-                if (!Profile.IsTutorial && !mIsGamePause && ((Input.PointerHeld && mTouchSinceLoad) || Input.PointerDown || Input.ConfirmDown))
+                if (!Profile.IsTutorial && !mIsGamePause && ((Input.PointerHeld && mTouchSinceLoad) || (Input.PointerDown && !UiEventSystem.IsPointerOverUi) || Input.ConfirmDown))
                 {
                     Ingame?.HideTutorial();
                     SetState(STATE.INGAME_PLAYING);
