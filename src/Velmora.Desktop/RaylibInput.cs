@@ -32,26 +32,26 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         frame.ScreenSize = new Vector2(w, h);
         frame.ScrollDelta = Raylib.GetMouseWheelMove();
         var mouse = Raylib.GetMousePosition();
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         (int X, int Y)? at = null;
         var edges = mClicks?.Drain(out at);
         if (mClicks != null && mClicks.Active && edges != null)
         {
             mEdges.Apply(edges, frame);
-            if (at is { } p)
-            {
-                // Window pixels to drawable pixels (they differ on a scaled display).
-                int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-                mouse = new Vector2(p.X * (float)w / sw, p.Y * (float)h / sh);
-            }
+            // The X server's pointer, read at the same moment as the button, so a click lands where it was made even
+            // when the window library has not yet seen the motion before it.
+            if (at is { } p) mouse = new Vector2(p.X, p.Y);
+            else mouse = ToWindowPixels(mouse, windowSize, frame.ScreenSize);
+            frame.Position = ToEnginePointer(mouse, windowSize, frame.ScreenSize);
         }
         else
         {
             frame.Held = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             frame.Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            // Raylib counts pixels from the top left; the engine from the bottom left.
+            frame.Position = new Vector2(mouse.X, h - mouse.Y);
         }
-        // Raylib counts pixels from the top left; the engine from the bottom left.
-        frame.Position = new Vector2(mouse.X, h - mouse.Y);
 
         mKeys.Clear();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) mKeys.Add(KeyboardKey.Escape);
@@ -66,6 +66,26 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             Application.Quit();
         }
         GamepadMap.Read(mPad, frame);
+    }
+
+    /// <summary>
+    /// A pointer in window pixels (top-left origin, as the X server and the window library give it) as the engine's
+    /// pointer: drawable pixels, bottom-left origin. The two sizes differ on a scaled display; in full screen both are
+    /// the screen's, and the canvas letterboxes inside them.
+    /// </summary>
+    internal static Vector2 ToEnginePointer(Vector2 window, Vector2 windowSize, Vector2 drawableSize)
+    {
+        float sx = windowSize.X > 0 ? drawableSize.X / windowSize.X : 1f;
+        float sy = windowSize.Y > 0 ? drawableSize.Y / windowSize.Y : 1f;
+        return new Vector2(window.X * sx, drawableSize.Y - window.Y * sy);
+    }
+
+    // The library's mouse position is already in drawable pixels; back to window pixels for the shared conversion.
+    private static Vector2 ToWindowPixels(Vector2 drawable, Vector2 windowSize, Vector2 drawableSize)
+    {
+        float sx = drawableSize.X > 0 ? windowSize.X / drawableSize.X : 1f;
+        float sy = drawableSize.Y > 0 ? windowSize.Y / drawableSize.Y : 1f;
+        return new Vector2(drawable.X * sx, drawable.Y * sy);
     }
 
     public void Dispose() => mClicks?.Dispose();
