@@ -57,6 +57,7 @@ public static class MainScene
         // The controller comes first, so nothing that asks for it during the build makes a second one.
         var controllerObject = new GameObject(nameof(GameMgr));
         var music = controllerObject.AddComponent<AudioSource>();
+        music.IsMusic = true;
         var game = controllerObject.AddComponent<GameMgr>();
         game.MainAudio = music;
 
