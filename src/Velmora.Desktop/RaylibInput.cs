@@ -66,6 +66,24 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             Application.Quit();
         }
         GamepadMap.Read(mPad, frame);
+        if ((frame.Pressed || frame.AnyKeyPressed) && mClicks?.LastPressTime is uint at2)
+        {
+            frame.PressAge = PressAge(at2, NowMs());
+            mClicks.LastPressTime = null;
+        }
+    }
+
+    private static uint NowMs() => (uint)(System.Diagnostics.Stopwatch.GetTimestamp() / (System.Diagnostics.Stopwatch.Frequency / 1000));
+
+    /// <summary>
+    /// Seconds since a press stamped <paramref name="pressMs"/> by the X server, whose clock is the system's monotonic
+    /// one as ours is; 0 (unknown) when the two disagree beyond a quarter second, as they would on a server that keeps
+    /// another clock.
+    /// </summary>
+    internal static float PressAge(uint pressMs, uint nowMs)
+    {
+        int age = unchecked((int)(nowMs - pressMs));
+        return age is >= 0 and <= 250 ? age / 1000f : 0f;
     }
 
     /// <summary>

@@ -16,6 +16,7 @@ namespace Velmora.Desktop.Devices;
 internal sealed unsafe class X11ClickListener : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int XI_RawKeyPress = 13;
     private const int XI_RawButtonPress = 15;
     private const int XI_RawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
@@ -37,6 +38,12 @@ internal sealed unsafe class X11ClickListener : IDisposable
         mRoot = root;
         mOpcode = opcode;
     }
+
+    /// <summary>
+    /// The X server's time (milliseconds of the monotonic clock, wrapping at 32 bits) of the latest key or button
+    /// press drained so far, or null; for timing taps finer than a frame.
+    /// </summary>
+    public uint? LastPressTime { get; set; }
 
     /// <summary>True once our window was found; until then (or if never) the caller polls the button state.</summary>
     public bool Active => mWindow != 0 && mDisplay != IntPtr.Zero;
@@ -62,6 +69,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
             ulong root = X.XDefaultRootWindow(display);
             byte* mask = stackalloc byte[3];
             mask[0] = mask[1] = mask[2] = 0;
+            mask[XI_RawKeyPress >> 3] |= (byte)(1 << (XI_RawKeyPress & 7));
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = mask };
@@ -100,7 +108,9 @@ internal sealed unsafe class X11ClickListener : IDisposable
             {
                 int evtype = *(int*)(ev + 36);
                 IntPtr data = *(IntPtr*)(ev + 48);
-                if (data == IntPtr.Zero || (evtype != XI_RawButtonPress && evtype != XI_RawButtonRelease)) continue;
+                if (data == IntPtr.Zero) continue;
+                if (evtype == XI_RawKeyPress || evtype == XI_RawButtonPress) LastPressTime = (uint)*(ulong*)((byte*)data + 40);
+                if (evtype != XI_RawButtonPress && evtype != XI_RawButtonRelease) continue;
                 int detail = *(int*)((byte*)data + 56);
                 if (detail != PrimaryButton) continue;
                 mEdges.Add(new PointerEdge(evtype == XI_RawButtonPress, false));

@@ -29,6 +29,8 @@ public sealed class InputFrame
     public bool AnyKeyPressed;
     /// <summary>Sideways steering held at the end of the frame: -1 full left .. +1 full right (keys, d-pad, stick).</summary>
     public float SteerAxis;
+    /// <summary>How long before this frame's input was read the frame's key or button press happened, in seconds, where the source knows (0 otherwise).</summary>
+    public float PressAge;
 }
 
 /// <summary>Feeds input to the engine once per frame: the desktop backend, or a script in tests.</summary>
@@ -81,6 +83,8 @@ public static class Input
     public static bool AnyKeyDown => sAnyKey && !PointerBlocked;
     /// <summary>Sideways steering from keys or a pad, -1..+1 (0 while the pointer is blocked).</summary>
     public static float SteerAxis => PointerBlocked ? 0f : sSteer;
+    /// <summary>How long ago this frame's press happened, in seconds (0 when the source cannot tell): for timing taps finer than a frame.</summary>
+    public static float PressAge { get; private set; }
     public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
     public static int ScreenWidth => (int)ScreenSize.X;
     public static int ScreenHeight => (int)ScreenSize.Y;
@@ -90,6 +94,7 @@ public static class Input
         sFrame.Pressed = sFrame.Released = sFrame.BackPressed = false;
         sFrame.ScrollDelta = 0;
         sFrame.ConfirmPressed = sFrame.PausePressed = sFrame.MutePressed = sFrame.AnyKeyPressed = false;
+        sFrame.PressAge = 0f;
         Source?.Poll(sFrame);
         ScreenSize = sFrame.ScreenSize;
         RawPointerDown = sFrame.Pressed;
@@ -106,6 +111,7 @@ public static class Input
         sMute = sFrame.MutePressed;
         sAnyKey = sFrame.AnyKeyPressed || sFrame.ConfirmPressed || sFrame.PausePressed || sFrame.BackPressed;
         sSteer = float.IsFinite(sFrame.SteerAxis) ? Math.Clamp(sFrame.SteerAxis, -1f, 1f) : 0f;
+        PressAge = float.IsFinite(sFrame.PressAge) ? Math.Clamp(sFrame.PressAge, 0f, 0.25f) : 0f;
     }
 
     internal static void Reset()
@@ -117,6 +123,7 @@ public static class Input
         sPrevHeld = false;
         sConfirm = sPause = sMute = sAnyKey = false;
         sSteer = 0f;
+        PressAge = 0f;
         sFrame.SteerAxis = 0f;
         ScreenSize = new Vector2(1080, 1920);
         sFrame.Held = false;
@@ -148,6 +155,8 @@ public sealed class ScriptedInput : IInputSource
     public void AnyKey() => mKey = true;
     /// <summary>Steering held from now on, -1..+1 (0 lets go).</summary>
     public float Steer { get; set; }
+    /// <summary>How long before the next frame its press happened, in seconds (for tap timing).</summary>
+    public float NextPressAge { get; set; }
 
     public void Poll(InputFrame frame)
     {
@@ -163,6 +172,8 @@ public sealed class ScriptedInput : IInputSource
         frame.MutePressed = mMute;
         frame.AnyKeyPressed = mKey;
         frame.SteerAxis = Steer;
+        frame.PressAge = NextPressAge;
+        NextPressAge = 0f;
         mPressed = mReleased = mBack = mConfirm = mPause = mMute = mKey = false;
         mScroll = 0;
     }

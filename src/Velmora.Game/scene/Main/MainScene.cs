@@ -115,6 +115,8 @@ public static class MainScene
         PopupDeleteSong.Build(ui.Transform);
         PopupLanguage.Build(ui.Transform);
         PopupRate.Build(ui.Transform);
+        PopupCalibration.Build(ui.Transform);
+        ui.AddComponent<SoundKeys>();
         PopupNoDiamond.Build(ui.Transform);
         PopupNewBall.Build(ui.Transform);
 
