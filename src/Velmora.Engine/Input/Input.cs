@@ -75,6 +75,8 @@ public static class Input
     public static bool MultiTouchEnabled { get; set; }
     /// <summary>The confirm key or button went down this frame (false while the pointer is blocked).</summary>
     public static bool ConfirmDown => sConfirm && !PointerBlocked;
+    /// <summary>Takes this frame's confirm for one reader, so a popup's button and the level under it do not both act on one key.</summary>
+    public static void ConsumeConfirm() => sConfirm = false;
     /// <summary>The pad's pause button went down this frame (false while the pointer is blocked).</summary>
     public static bool PauseDown => sPause && !PointerBlocked;
     /// <summary>The mute key went down this frame (false while the pointer is blocked).</summary>

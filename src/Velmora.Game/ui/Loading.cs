@@ -87,6 +87,12 @@ public sealed class Loading : View
         return card.GameObject;
     }
 
+    /// <summary>The back key leaves for home, while the song loads as from the error panel (the load's late results are dropped).</summary>
+    protected override void Update()
+    {
+        if (Input.BackKeyDown && !ViewKit.AnyPopupVisible) GameEventMgr.SendEvent("home_loading");
+    }
+
     protected override void OnShow()
     {
         if (IsFirstActivation) return;

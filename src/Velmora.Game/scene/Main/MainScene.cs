@@ -117,6 +117,7 @@ public static class MainScene
         PopupRate.Build(ui.Transform);
         PopupCalibration.Build(ui.Transform);
         ui.AddComponent<SoundKeys>();
+        ui.AddComponent<ConfirmKey>();
         PopupNoDiamond.Build(ui.Transform);
         PopupNewBall.Build(ui.Transform);
 

@@ -116,12 +116,7 @@ public sealed class PopupCalibration : Popup
 
     protected override void Update()
     {
-        if (!Running)
-        {
-            // Enter or Space is the popup's primary button once a result is shown.
-            if (Input.ConfirmDown && Measured.HasValue) Keep();
-            return;
-        }
+        if (!Running) return;
         if (mStartPending)
         {
             mStartPending = false;
