@@ -20,6 +20,10 @@ internal static class KeyboardMap
         bool fullscreen = false, quit = false;
         foreach (var key in pressed)
         {
+            // A quick chord (xdotool, a fast hand) may be over before the frame reads the key states: a modifier
+            // queued before the key in the same frame counts as held.
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
             switch (key)
             {
                 case KeyboardKey.Escape: frame.BackPressed = true; break;

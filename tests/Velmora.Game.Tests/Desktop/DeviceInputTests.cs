@@ -92,6 +92,8 @@ public class DeviceInputTests : GameTest
         { "Alt+Enter switches full screen and confirms nothing", new[] { KeyboardKey.Enter }, new[] { KeyboardKey.LeftAlt }, "0 fullscreen" },
         { "F11 switches full screen", new[] { KeyboardKey.F11 }, Array.Empty<KeyboardKey>(), "0 fullscreen" },
         { "Ctrl+Q quits", new[] { KeyboardKey.Q }, new[] { KeyboardKey.RightControl }, "0 quit" },
+        { "a quick Ctrl+Q, over before the frame", new[] { KeyboardKey.LeftControl, KeyboardKey.Q }, Array.Empty<KeyboardKey>(), "0 quit" },
+        { "a quick Alt+Enter", new[] { KeyboardKey.LeftAlt, KeyboardKey.Enter }, Array.Empty<KeyboardKey>(), "0 fullscreen" },
         { "Q alone is just a key", new[] { KeyboardKey.Q }, Array.Empty<KeyboardKey>(), "0 any" },
         { "Escape is back", new[] { KeyboardKey.Escape }, Array.Empty<KeyboardKey>(), "0 back any" },
         { "M mutes", new[] { KeyboardKey.M }, Array.Empty<KeyboardKey>(), "0 mute any" },

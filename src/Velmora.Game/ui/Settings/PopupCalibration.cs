@@ -111,8 +111,20 @@ public sealed class PopupCalibration : Popup
     /// <summary>Closes without changing the offset.</summary>
     public void Close() => ViewKit.HidePopup(POPUP_NAME);
 
-    /// <summary>Where the track is now: the device's report when there is one, as the level clock reads the music.</summary>
-    private double Position => Track == null ? 0 : Track.BackendTime ?? Track.Time;
+    /// <summary>
+    /// Where the track is as this frame's input is read: the device's report when there is one, as the level clock
+    /// reads the music; else the source's time, which this frame's audio step (after the updates) moves on by the
+    /// frame's time, so the input's moment is that much further on.
+    /// </summary>
+    private double Position => Track == null ? 0 : Track.BackendTime ?? (Track.IsPlaying ? Track.Time + Time.UnscaledDeltaTime : Track.Time);
+
+    private double mStampPosition;
+    private long mStamp;
+
+    /// <summary>The click track's position at this moment of wall-clock time, in seconds (for scripts that tap along).</summary>
+    public double TrackPosition => Running && mStamp != 0
+        ? mStampPosition + System.Diagnostics.Stopwatch.GetElapsedTime(mStamp).TotalSeconds
+        : Position;
 
     protected override void Update()
     {
@@ -124,6 +136,8 @@ public sealed class PopupCalibration : Popup
             return;
         }
         double at = Position;
+        mStampPosition = at;
+        mStamp = System.Diagnostics.Stopwatch.GetTimestamp();
         bool tap = (Input.AnyKeyDown && !Input.BackKeyDown) || (Input.PointerDown && !UiEventSystem.IsPointerOverUi);
         if (tap) Taps.Tap(at - Input.PressAge);
         if (Beat != null)

@@ -116,9 +116,10 @@ public sealed class SoundSettingsTests : SettingsTest
                 double target = CalibrationTrack.BeatAt(next) + late(next);
                 if (t >= target)
                 {
-                    // The tap is read in the next frame, with how long ago it happened.
+                    // The tap is read in the next frame, with how long ago it happened: that frame's input stands for
+                    // the track moved on by the frame's time.
                     Pointer.AnyKey();
-                    Pointer.NextPressAge = (float)(t - target);
+                    Pointer.NextPressAge = (float)(t + Frame - target);
                     next++;
                 }
             }
