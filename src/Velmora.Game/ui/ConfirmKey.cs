@@ -26,7 +26,7 @@ public sealed class ConfirmKey : Component
         [Loading.VIEW_NAME] = new[] { "ButtonReload" },
         [YouWin.VIEW_NAME] = new[] { "Primary" },
         [YouLose.VIEW_NAME] = new[] { "ButtonNoThanks" },
-        [Reward.VIEW_NAME] = new[] { "ButtonOpen", "ButtonUse", "ButtonNext" },
+        [Reward.VIEW_NAME] = new[] { "ButtonUse", "ButtonNext" },   // never "open", which plays a video
         [Profile.LuckyEvent.VIEW_NAME] = new[] { "ButtonWarningNo", "ButtonNext", "ButtonNoThanks" },
     };
 
