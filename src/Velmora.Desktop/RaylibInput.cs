@@ -20,7 +20,8 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     public RaylibInput(bool listenForClicks = true)
     {
-        if (listenForClicks) mClicks = X11ClickListener.TryOpen();
+        // VELMORA_POINTER_POLL=1 keeps the window library's button state alone (for comparison, or a server that misbehaves).
+        if (listenForClicks && Environment.GetEnvironmentVariable("VELMORA_POINTER_POLL") != "1") mClicks = X11ClickListener.TryOpen();
     }
 
     /// <summary>Full-screen switches asked for since the host last took them.</summary>

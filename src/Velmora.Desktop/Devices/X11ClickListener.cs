@@ -119,21 +119,22 @@ internal sealed unsafe class X11ClickListener : IDisposable
         }
         if (mWindow == 0) return mEdges;
 
-        bool inside = PointerOverOurWindow(out var at);
-        position = at;
-        if (mEdges.Count > 0 && inside)
+        // One round trip a frame for the position; the window's size and what covers it only when a press came.
+        ulong root, child;
+        int rx, ry, wx, wy;
+        uint buttons;
+        if (X.XQueryPointer(mDisplay, mWindow, &root, &child, &rx, &ry, &wx, &wy, &buttons) == 0) return mEdges;
+        position = (wx, wy);
+        if (mEdges.Count > 0 && PointerOverOurWindow(wx, wy))
             for (int i = 0; i < mEdges.Count; i++) mEdges[i] = mEdges[i] with { OverWindow = true };
         return mEdges;
     }
 
-    private bool PointerOverOurWindow(out (int X, int Y)? at)
+    private bool PointerOverOurWindow(int wx, int wy)
     {
-        at = null;
-        ulong root, child;
-        int rx, ry, wx, wy;
+        ulong root;
+        int rx, ry;
         uint buttons;
-        if (X.XQueryPointer(mDisplay, mWindow, &root, &child, &rx, &ry, &wx, &wy, &buttons) == 0) return false;
-        at = (wx, wy);
         ulong groot;
         int gx, gy;
         uint w, h, border, depth;
