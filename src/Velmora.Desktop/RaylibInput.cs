@@ -16,10 +16,16 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private readonly PointerEdgeMerger mEdges = new();
     private readonly IGamepadApi mPad = new RaylibGamepadApi();
     private readonly List<KeyboardKey> mKeys = new();
-    private readonly Func<KeyboardKey, bool> mIsDown = static k => Raylib.IsKeyDown(k);
+    private readonly Func<KeyboardKey, bool> mIsDown;
+    // Modifiers seen down in the last frame: a quick chord may put Ctrl in one frame's events and the key, with Ctrl's
+    // release, in the next, where Ctrl no longer reads as down.
+    private readonly HashSet<KeyboardKey> mLatched = new();
+    private static readonly KeyboardKey[] sModifiers =
+        { KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftAlt, KeyboardKey.RightAlt };
 
     public RaylibInput(bool listenForClicks = true)
     {
+        mIsDown = k => Raylib.IsKeyDown(k) || mLatched.Contains(k);
         // VELMORA_POINTER_POLL=1 keeps the window library's button state alone (for comparison, or a server that misbehaves).
         if (listenForClicks && Environment.GetEnvironmentVariable("VELMORA_POINTER_POLL") != "1") mClicks = X11ClickListener.TryOpen();
     }
@@ -60,6 +66,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
             if (!mKeys.Contains((KeyboardKey)key)) mKeys.Add((KeyboardKey)key);
         frame.SteerAxis = 0f;
         var window = KeyboardMap.Read(mKeys, mIsDown, frame);
+        mLatched.Clear();
+        foreach (var m in sModifiers)
+            if (Raylib.IsKeyDown(m) || mKeys.Contains(m)) mLatched.Add(m);
         if (window.ToggleFullscreen) FullscreenToggles++;
         if (window.Quit)
         {
