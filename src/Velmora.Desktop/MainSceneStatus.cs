@@ -39,7 +39,26 @@ internal static class MainSceneStatus
         if (state > 0 && state < sStateNames.Length) status.LevelState = sStateNames[state];
         status.Add("song", CurrentSongId(game));
         status.Add("paused", game.IsGamePause());
+        AddDesktopControls(status, game);
         if (view is MainMenu menu) AddSongList(status, menu, rowButtons: !covered);
+    }
+
+    /// <summary>
+    /// "basketX" (the hoop's sideways position in hundredths of a lane unit, during a level), "audioOffsetMs" (the
+    /// setting) and, while the calibration shows, "calibRunning", "calibTrackMs" (its click track's position when this
+    /// line was written) and "calibMeasuredMs" (its result, once there is one).
+    /// </summary>
+    private static void AddDesktopControls(StatusFields status, GameMgr game)
+    {
+        if (game.Basket != null && game.mState is GameMgr.STATE.INGAME_TOUCH_TO_PLAY or GameMgr.STATE.INGAME_PLAYING)
+            status.Add("basketX", (long)MathF.Round(game.Basket.Transform.Position.X * 100f));
+        if (game.ProfileMgr != null) status.Add("audioOffsetMs", game.ProfileMgr.AudioOffsetMs);
+        if (ViewKit.FindView(PopupCalibration.POPUP_NAME) is PopupCalibration { IsVisible: true } calibration)
+        {
+            status.Add("calibRunning", calibration.Running);
+            status.Add("calibTrackMs", (long)Math.Round(calibration.TrackPosition * 1000));
+            if (calibration.Measured is int ms) status.Add("calibMeasuredMs", ms);
+        }
     }
 
     private static void AddRowButton(StatusFields status, Button? button, string prefix, string songId)

@@ -35,6 +35,8 @@ public sealed record Options
     public bool Msaa { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from --size (it then wins over the size remembered from the last run).</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
     /// <summary>A developer console command to run; its text is printed and the program exits.</summary>

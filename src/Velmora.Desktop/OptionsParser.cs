@@ -108,7 +108,7 @@ public static class OptionsParser
                         error = $"--size needs WIDTHxHEIGHT in pixels (1 to {MaxSide}), not '{text}'";
                         return false;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--gm":

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velmora.Desktop.Devices;
 using Velmora.Engine;
 using Velmora.Game;
 using Velmora.Game.Scene;
@@ -16,6 +17,11 @@ internal static unsafe class WindowHost
 {
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
+    private static RaylibInput? sInput;
+    private static string? sPlacementPath;
+    // The windowed size and position, kept while full screen so they are what the next run remembers.
+    private static WindowPlacement sWindowed = new();
+
     /// <summary>Opens the window; false (with the reason logged) when no display can be had.</summary>
     public static bool Prepare(Options options)
     {
@@ -23,7 +29,10 @@ internal static unsafe class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Velmora");
+        sPlacementPath = WindowPlacement.PathIn(AppPaths.PersistentData);
+        var placed = options.SizeGiven ? null : WindowPlacement.Load(sPlacementPath);
+        int width = placed?.Width ?? options.Width, height = placed?.Height ?? options.Height;
+        Raylib.InitWindow(width, height, "Velmora");
         if (!Raylib.IsWindowReady())
         {
             EngineLog.Error("could not open a window (is there a display?)");
@@ -31,8 +40,12 @@ internal static unsafe class WindowHost
         }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        Input.Source = new RaylibInput();
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (placed != null && placed.IsReachable(Screens())) Raylib.SetWindowPosition(placed.X!.Value, placed.Y!.Value);
+        sWindowed = Current();
+        if (placed?.Fullscreen == true) ToggleFullscreen();
+        sInput = new RaylibInput();
+        Input.Source = sInput;
         return true;
     }
 
@@ -47,6 +60,9 @@ internal static unsafe class WindowHost
         {
             (renderer.CanvasPass as IDisposable)?.Dispose();
             renderer.Dispose();
+            SavePlacement();
+            sInput?.Dispose();
+            sInput = null;
             Raylib.CloseWindow();
         }
     }
@@ -71,6 +87,11 @@ internal static unsafe class WindowHost
             }
 
             Loop.Step(MathF.Min(Raylib.GetFrameTime(), 0.1f));
+            if (sInput is { FullscreenToggles: > 0 })
+            {
+                if (sInput.FullscreenToggles % 2 == 1) ToggleFullscreen();
+                sInput.FullscreenToggles = 0;
+            }
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Raylib.BeginDrawing();
             renderer.Render(w, h);
@@ -94,6 +115,43 @@ internal static unsafe class WindowHost
         bool shotOk = o.Screenshot == null || SaveScreenshot(renderer, o.Screenshot);
         bool reportOk = session.Finish();
         return shotOk && reportOk ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Full screen as a borderless window the size of the screen (no video-mode change, so switching is quick and the
+    /// desktop is untouched); the canvas letterboxes into whatever size the window has, as it does in a window.
+    /// </summary>
+    private static void ToggleFullscreen()
+    {
+        bool leaving = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!leaving) sWindowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+        EngineLog.Info(leaving ? "full screen off" : "full screen on");
+    }
+
+    private static WindowPlacement Current()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight(), X = (int)pos.X, Y = (int)pos.Y };
+    }
+
+    private static List<ScreenArea> Screens()
+    {
+        var screens = new List<ScreenArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return screens;
+    }
+
+    private static void SavePlacement()
+    {
+        if (sPlacementPath == null) return;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var placement = (full ? sWindowed : Current()) with { Fullscreen = full };
+        placement.Save(sPlacementPath);
     }
 
     /// <summary>

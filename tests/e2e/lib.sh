@@ -32,7 +32,9 @@
 # "overlay" (a full-screen ad's name while one shows), "song" (the level's song id), "paused", in the main menu "tab", "listTop"/"listTopY" (first song row wholly in view
 # and its canvas y) and "listMoving"; "buttons" {name: [x, y]} (canvas centres of the buttons a click reaches now:
 # the top popup's, else the view's and the HUD's; song rows add "Play:ID"/"Unlock:ID" and "Listen:ID"; repeated
-# names get "#2", "#3"); "window" {w, h}; "frame".
+# names get "#2", "#3"); "window" {w, h}; "frame"; "basketX" (the hoop's position in hundredths, in a level),
+# "audioOffsetMs", and while the calibration shows "calibRunning", "calibTrackMs" (its click track's position when the
+# line was written: the file's time) and "calibMeasuredMs".
 #
 # Environment: E2E_SEED (default 1), E2E_TIMEOUT (default 60), E2E_OUT (default tests/e2e/out), E2E_KEEP=1 keeps
 # the work folder, E2E_NO_BUILD=1 skips the build, E2E_DLL points at another build of Velmora.Desktop.dll.

@@ -24,6 +24,14 @@ public sealed class AudioSource : Component
     private double mPosition;
     private double mDelay;
     private float mVolume = 1f;
+    private bool mIsMusic;
+
+    /// <summary>The source plays music (the music volume applies to it); otherwise sound effects (the effects volume).</summary>
+    public bool IsMusic
+    {
+        get => mIsMusic;
+        set { mIsMusic = value; PushSettingsGuarded(); }
+    }
     private float mPitch = 1f;
     private bool mLoop;
     private bool mMute;
@@ -395,7 +403,7 @@ public sealed class AudioSource : Component
         var voice = mVoice;
         if (voice != null)
         {
-            float volume = mMute ? 0f : mVolume * AudioSystem.MasterVolume;
+            float volume = mMute ? 0f : mVolume * AudioSystem.VolumeFor(mIsMusic);
             int loop = mLoop ? 1 : 0;
             if (volume != mSentVolume) { mSentVolume = volume; voice.Volume = volume; }
             if (mPitch != mSentPitch) { mSentPitch = mPitch; voice.Pitch = mPitch; }
@@ -416,7 +424,7 @@ public sealed class AudioSource : Component
         catch (Exception e) { EngineLog.Exception(e, $"{this}: audio voice"); }
     }
 
-    private float OneShotVolume(OneShot shot) => mMute ? 0f : mVolume * shot.Scale * AudioSystem.MasterVolume;
+    private float OneShotVolume(OneShot shot) => mMute ? 0f : mVolume * shot.Scale * AudioSystem.VolumeFor(mIsMusic);
 
     private void StepOneShots()
     {

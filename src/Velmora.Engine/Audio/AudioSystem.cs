@@ -46,6 +46,40 @@ public static class AudioSystem
         }
     }
 
+    private static float sMusicVolume = 1f, sEffectsVolume = 1f;
+    private static bool sMuted;
+
+    /// <summary>The player's music loudness 0..1, on top of the master volume, for sources marked as music.</summary>
+    public static float MusicVolume
+    {
+        get => sMusicVolume;
+        set { sMusicVolume = Level(value); PushAll(); }
+    }
+
+    /// <summary>The player's sound-effect loudness 0..1, on top of the master volume, for every other source.</summary>
+    public static float EffectsVolume
+    {
+        get => sEffectsVolume;
+        set { sEffectsVolume = Level(value); PushAll(); }
+    }
+
+    /// <summary>Silences everything while set, keeping both volumes for when it is lifted.</summary>
+    public static bool Muted
+    {
+        get => sMuted;
+        set { sMuted = value; PushAll(); }
+    }
+
+    /// <summary>The loudness a source's own volume is multiplied by.</summary>
+    public static float VolumeFor(bool music) => sMuted ? 0f : sMasterVolume * (music ? sMusicVolume : sEffectsVolume);
+
+    private static float Level(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+
+    private static void PushAll()
+    {
+        for (int i = 0; i < sSources.Count; i++) sSources[i].PushSettingsGuarded();
+    }
+
     /// <summary>Pauses every source that is playing (or waiting on a delayed start) and remembers which ones.</summary>
     public static void PauseAll()
     {
@@ -101,6 +135,8 @@ public static class AudioSystem
         sSources.Clear();
         sBackend = NullAudioBackend.Instance;
         sMasterVolume = 1f;
+        sMusicVolume = sEffectsVolume = 1f;
+        sMuted = false;
         sFailures = 0;
         Generation++;
         ClipPcm.DropSpare();

@@ -19,6 +19,18 @@ public sealed class InputFrame
     public float ScrollDelta;
     /// <summary>Size of the screen (the window's drawable area) in pixels.</summary>
     public Vector2 ScreenSize = new(1080, 1920);
+    /// <summary>The confirm key or button (Space, Enter, the pad's A) went down during the frame.</summary>
+    public bool ConfirmPressed;
+    /// <summary>The pause button (the pad's Start) went down during the frame.</summary>
+    public bool PausePressed;
+    /// <summary>The mute key went down during the frame.</summary>
+    public bool MutePressed;
+    /// <summary>Any key or pad button went down during the frame (a tap that is not the pointer's).</summary>
+    public bool AnyKeyPressed;
+    /// <summary>Sideways steering held at the end of the frame: -1 full left .. +1 full right (keys, d-pad, stick).</summary>
+    public float SteerAxis;
+    /// <summary>How long before this frame's input was read the frame's key or button press happened, in seconds, where the source knows (0 otherwise).</summary>
+    public float PressAge;
 }
 
 /// <summary>Feeds input to the engine once per frame: the desktop backend, or a script in tests.</summary>
@@ -33,6 +45,8 @@ public static class Input
     private static readonly InputFrame sFrame = new();
     private static Vector2 sPrevPosition;
     private static bool sPrevHeld;
+    private static bool sConfirm, sPause, sMute, sAnyKey;
+    private static float sSteer;
 
     public static IInputSource? Source { get; set; }
 
@@ -59,6 +73,20 @@ public static class Input
     /// <summary>Mouse-wheel notches this frame (0 while the pointer is blocked).</summary>
     public static float ScrollDelta { get; private set; }
     public static bool MultiTouchEnabled { get; set; }
+    /// <summary>The confirm key or button went down this frame (false while the pointer is blocked).</summary>
+    public static bool ConfirmDown => sConfirm && !PointerBlocked;
+    /// <summary>Takes this frame's confirm for one reader, so a popup's button and the level under it do not both act on one key.</summary>
+    public static void ConsumeConfirm() => sConfirm = false;
+    /// <summary>The pad's pause button went down this frame (false while the pointer is blocked).</summary>
+    public static bool PauseDown => sPause && !PointerBlocked;
+    /// <summary>The mute key went down this frame (false while the pointer is blocked).</summary>
+    public static bool MuteDown => sMute && !PointerBlocked;
+    /// <summary>Any key or pad button went down this frame (false while the pointer is blocked).</summary>
+    public static bool AnyKeyDown => sAnyKey && !PointerBlocked;
+    /// <summary>Sideways steering from keys or a pad, -1..+1 (0 while the pointer is blocked).</summary>
+    public static float SteerAxis => PointerBlocked ? 0f : sSteer;
+    /// <summary>How long ago this frame's press happened, in seconds (0 when the source cannot tell): for timing taps finer than a frame.</summary>
+    public static float PressAge { get; private set; }
     public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
     public static int ScreenWidth => (int)ScreenSize.X;
     public static int ScreenHeight => (int)ScreenSize.Y;
@@ -67,6 +95,8 @@ public static class Input
     {
         sFrame.Pressed = sFrame.Released = sFrame.BackPressed = false;
         sFrame.ScrollDelta = 0;
+        sFrame.ConfirmPressed = sFrame.PausePressed = sFrame.MutePressed = sFrame.AnyKeyPressed = false;
+        sFrame.PressAge = 0f;
         Source?.Poll(sFrame);
         ScreenSize = sFrame.ScreenSize;
         RawPointerDown = sFrame.Pressed;
@@ -78,6 +108,12 @@ public static class Input
         ScrollDelta = PointerBlocked ? 0 : sFrame.ScrollDelta;
         sPrevHeld = sFrame.Held;
         sPrevPosition = sFrame.Position;
+        sConfirm = sFrame.ConfirmPressed;
+        sPause = sFrame.PausePressed;
+        sMute = sFrame.MutePressed;
+        sAnyKey = sFrame.AnyKeyPressed || sFrame.ConfirmPressed || sFrame.PausePressed || sFrame.BackPressed;
+        sSteer = float.IsFinite(sFrame.SteerAxis) ? Math.Clamp(sFrame.SteerAxis, -1f, 1f) : 0f;
+        PressAge = float.IsFinite(sFrame.PressAge) ? Math.Clamp(sFrame.PressAge, 0f, 0.25f) : 0f;
     }
 
     internal static void Reset()
@@ -87,6 +123,10 @@ public static class Input
         RawPointerPosition = PointerDelta = sPrevPosition = Vector2.Zero;
         ScrollDelta = 0;
         sPrevHeld = false;
+        sConfirm = sPause = sMute = sAnyKey = false;
+        sSteer = 0f;
+        PressAge = 0f;
+        sFrame.SteerAxis = 0f;
         ScreenSize = new Vector2(1080, 1920);
         sFrame.Held = false;
         sFrame.ScreenSize = ScreenSize;
@@ -96,7 +136,7 @@ public static class Input
 /// <summary>A pointer driven by code, for tests and headless runs.</summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private bool mHeld, mPressed, mReleased, mBack;
+    private bool mHeld, mPressed, mReleased, mBack, mConfirm, mPause, mMute, mKey;
     private float mScroll;
     private Vector2 mPosition;
 
@@ -110,6 +150,15 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(Vector2 at) { Press(at); mHeld = false; mReleased = true; }
     public void Back() => mBack = true;
     public void Scroll(float notches) => mScroll += notches;
+    public void Confirm() => mConfirm = true;
+    public void PauseButton() => mPause = true;
+    public void Mute() => mMute = true;
+    /// <summary>Some other key went down (a tap that is not the pointer's).</summary>
+    public void AnyKey() => mKey = true;
+    /// <summary>Steering held from now on, -1..+1 (0 lets go).</summary>
+    public float Steer { get; set; }
+    /// <summary>How long before the next frame its press happened, in seconds (for tap timing).</summary>
+    public float NextPressAge { get; set; }
 
     public void Poll(InputFrame frame)
     {
@@ -120,7 +169,14 @@ public sealed class ScriptedInput : IInputSource
         frame.BackPressed = mBack;
         frame.ScrollDelta = mScroll;
         frame.ScreenSize = ScreenSize;
-        mPressed = mReleased = mBack = false;
+        frame.ConfirmPressed = mConfirm;
+        frame.PausePressed = mPause;
+        frame.MutePressed = mMute;
+        frame.AnyKeyPressed = mKey;
+        frame.SteerAxis = Steer;
+        frame.PressAge = NextPressAge;
+        NextPressAge = 0f;
+        mPressed = mReleased = mBack = mConfirm = mPause = mMute = mKey = false;
         mScroll = 0;
     }
 }

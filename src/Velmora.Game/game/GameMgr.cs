@@ -168,7 +168,7 @@ public partial class GameMgr : Singleton<GameMgr>
         switch (value)
         {
             case STATE.INGAME_INIT_OBJECT: EnterInitObject(); break;
-            case STATE.INGAME_LOAD_DATA: LoadLevelData(); break;
+            case STATE.INGAME_LOAD_DATA: mTouchSinceLoad = false; LoadLevelData(); break;
             case STATE.INGAME_LOAD_FAIL: Loading?.ShowLoadingError(); break;
             case STATE.INGAME_TOUCH_TO_PLAY: EnterTouchToPlay(); break;
             case STATE.INGAME_PLAYING: ObjectMgr?.SetStateActive(mNoteStartIndex); break;
@@ -181,6 +181,9 @@ public partial class GameMgr : Singleton<GameMgr>
 
     /// <summary>The current state.</summary>
     public STATE GetState() => mState;
+
+    // The pointer went down since the level's data began to load (a hold from before does not start the level).
+    private bool mTouchSinceLoad;
 
     private void EnterInitObject()
     {
@@ -303,13 +306,18 @@ public partial class GameMgr : Singleton<GameMgr>
                 SetState(STATE.INGAME_LOAD_DATA);
                 break;
             case STATE.INGAME_TOUCH_TO_PLAY:
-                if (!Profile.IsTutorial && !mIsGamePause && Input.PointerHeld)
+                // A press or hold counts only if it began once the level was loaded: a burst of clicks from the menu
+                // must not start it. A click on a button (released in the same frame) is the button's. Space, Enter
+                // and the pad's A are the same touch.
+                if (Input.PointerDown) mTouchSinceLoad = true;
+                if (!Profile.IsTutorial && !mIsGamePause && ((Input.PointerHeld && mTouchSinceLoad) || (Input.PointerDown && !UiEventSystem.IsPointerOverUi) || Input.ConfirmDown))
                 {
                     Ingame?.HideTutorial();
                     SetState(STATE.INGAME_PLAYING);
                 }
                 break;
             case STATE.INGAME_PLAYING:
+                if (Input.PointerDown) mTouchSinceLoad = true;
                 BackgroundMgr?.UpdateThemes();
                 CountPlayTime(dt);
                 break;

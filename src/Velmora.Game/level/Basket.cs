@@ -93,6 +93,7 @@ public class Basket : Component
     public void SetStateActive()
     {
         State = STATE.ACTIVE;
+        mKeyVelocity = 0f;
         GameObject.SetActive(true);
         Transform.Position = Config.BASKET_START_POSITION;
     }
@@ -250,6 +251,7 @@ public class Basket : Component
             }
             case STATE.ACTIVE:
                 HoldTest();
+                if (!mIsHold && KeySteer(dt)) break;
                 if (Config.IS_AUTO_PLAY && !mIsHold) SelfSteer(dt);
                 else if (Config.Firebase.General.UseNewControl) NewControl(dt);
                 else OldControl();
@@ -307,6 +309,44 @@ public class Basket : Component
         float x = Math.Clamp(p.X + (finger - mTargetX), MathF.Min(mMinX, mMaxX), MathF.Max(mMinX, mMaxX));
         Transform.Position = p with { X = x };
         mTargetX = finger;
+    }
+
+    // ---- keys and pad ----
+
+    /// <summary>Top sideways speed under full steering (keys, d-pad, stick at full travel), lane units per second.</summary>
+    public const float KEY_SPEED = 8f;
+    /// <summary>How fast the hoop gathers speed under the keys, units per second²: full speed in about a tenth of a second.</summary>
+    public const float KEY_ACCELERATION = 80f;
+    /// <summary>How fast it stops once the keys are let go (or steering reverses), units per second².</summary>
+    public const float KEY_BRAKING = 320f;
+
+    /// <summary>The hoop's sideways speed under the keys or pad, units per second.</summary>
+    public float KeyVelocity => mKeyVelocity;
+    private float mKeyVelocity;
+
+    /// <summary>
+    /// Steering from keys or a pad (<see cref="Input.SteerAxis"/>): the speed eases towards axis × <see cref="KEY_SPEED"/>
+    /// (a stick steers in proportion), so the hoop glides instead of jumping; it brakes hard when let go, so it stops
+    /// where the player lets go. False when there is nothing to do (the pointer's controls then run as before).
+    /// </summary>
+    private bool KeySteer(float dt)
+    {
+        float axis = Input.SteerAxis;
+        if (axis == 0f && mKeyVelocity == 0f) return false;
+        if (LevelHost.IsGamePause())
+        {
+            mKeyVelocity = 0f;
+            return true;
+        }
+        float want = axis * KEY_SPEED;
+        bool braking = mKeyVelocity != 0f && (MathF.Abs(want) < MathF.Abs(mKeyVelocity) || MathF.Sign(want) != MathF.Sign(mKeyVelocity));
+        mKeyVelocity = Utils.MoveToTarget(mKeyVelocity, want, (braking ? KEY_BRAKING : KEY_ACCELERATION) * dt, 1f);
+        var p = Transform.Position;
+        float lo = MathF.Min(mMinX, mMaxX), hi = MathF.Max(mMinX, mMaxX);
+        float x = Math.Clamp(p.X + mKeyVelocity * dt, lo, hi);
+        if ((x <= lo && mKeyVelocity < 0f) || (x >= hi && mKeyVelocity > 0f)) mKeyVelocity = 0f;
+        Transform.Position = p with { X = x };
+        return true;
     }
 
     /// <summary>Auto-play: towards the landing X of the next ball to reach the basket.</summary>

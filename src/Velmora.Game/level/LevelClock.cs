@@ -1,4 +1,5 @@
 using Defines;
+using Velmora.Utils;
 
 namespace Velmora.Game.Level;
 
@@ -20,6 +21,25 @@ public sealed class LevelClock
     /// it was taken (several milliseconds when frame times vary); the clock cannot be finer than a frame anyway.
     /// </summary>
     public const double Smoothing = 0.2;
+
+    /// <summary>
+    /// The player's audio offset in seconds (from the settings), taken by each clock when it starts: positive when the
+    /// player hears the music late, so every note arrives that much later against the music's position.
+    /// </summary>
+    public static double PlayerOffset
+    {
+        get => sPlayerOffset;
+        set => sPlayerOffset = double.IsFinite(value) ? Math.Clamp(value, -MaxOffset, MaxOffset) : 0;
+    }
+    private static double sPlayerOffset;
+
+    /// <summary>Largest offset either way, in seconds.</summary>
+    public const double MaxOffset = 0.2;
+
+    static LevelClock() => SingletonRegistry.Register(static () => sPlayerOffset = 0);
+
+    /// <summary>The offset this run of the clock uses, in seconds: added to the lead of every alignment and sync.</summary>
+    public double Offset { get; private set; }
 
     /// <summary>Clock reading in seconds.</summary>
     public double CurrentTime { get; set; }
@@ -56,6 +76,7 @@ public sealed class LevelClock
         IsAligned = false;
         IsAlignedToDevice = false;
         StartOffset = 0;
+        Offset = sPlayerOffset;
     }
 
     /// <summary>
@@ -67,7 +88,7 @@ public sealed class LevelClock
     public void Align(double musicPosition, float pitch, double lead = 0, bool fromDevice = false)
     {
         if (!(pitch > 0f) || !double.IsFinite(musicPosition)) return;
-        double aligned = musicPosition / pitch - Config.AUDIO_DELAY_TIME - lead;
+        double aligned = musicPosition / pitch - Config.AUDIO_DELAY_TIME - lead - Offset;
         StartOffset = aligned - CurrentTime;
         CurrentTime = aligned;
         IsAligned = true;
@@ -78,7 +99,7 @@ public sealed class LevelClock
     public void Advance(double dt) => CurrentTime += dt;
 
     /// <summary>The music position this clock reading stands for.</summary>
-    public double ExpectedMusicPosition(float pitch) => (CurrentTime + Config.AUDIO_DELAY_TIME) * pitch;
+    public double ExpectedMusicPosition(float pitch) => (CurrentTime + Offset + Config.AUDIO_DELAY_TIME) * pitch;
 
     /// <summary>
     /// Compares the clock with where the music is (<paramref name="musicPosition"/>, seconds of the clip, read at the
@@ -88,7 +109,7 @@ public sealed class LevelClock
     public void Sync(double musicPosition, float pitch, double dt, double lead = 0)
     {
         if (!(pitch > 0f) || !double.IsFinite(musicPosition)) return;
-        double raw = musicPosition - (CurrentTime + lead + Config.AUDIO_DELAY_TIME) * pitch;
+        double raw = musicPosition - (CurrentTime + lead + Offset + Config.AUDIO_DELAY_TIME) * pitch;
         RawDrift = raw;
         Drift = Samples == 0 ? raw : Drift + (raw - Drift) * Smoothing;
         Samples++;

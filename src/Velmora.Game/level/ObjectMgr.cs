@@ -443,7 +443,8 @@ public class ObjectMgr : Component
         {
             float pitch = Pitch;
             music.Pitch = pitch;
-            music.Time = mAudioStartTime * pitch;
+            // The player's audio offset starts the music that much further in, so the clock need not step at alignment.
+            music.Time = MathF.Max(0f, (mAudioStartTime + (float)mClock.Offset) * pitch);
             music.Volume = 1f;
             music.PlayDelayed(mAudioPlayAtTime - clock);
         }

@@ -62,6 +62,23 @@ public class ProfileMgr : Singleton<ProfileMgr>
     public int RateForUsSongCount { get => mProfiles.RateForUsSongCount; set => mProfiles.RateForUsSongCount = value; }
     public string Language { get => mSettings.Language; set => mSettings.Language = value; }
     public bool Vibrate { get => mSettings.Vibrate; set => mSettings.Vibrate = value; }
+    /// <summary>Music loudness in percent (0..100, steps of 10); applied to the audio at once.</summary>
+    public int MusicVolume { get => mSettings.MusicVolume; set { mSettings.MusicVolume = ProfileSetting.CleanVolume(value); ApplySound(); } }
+    /// <summary>Sound-effect loudness in percent (0..100, steps of 10); applied to the audio at once.</summary>
+    public int EffectsVolume { get => mSettings.EffectsVolume; set { mSettings.EffectsVolume = ProfileSetting.CleanVolume(value); ApplySound(); } }
+    /// <summary>Everything silent; applied at once.</summary>
+    public bool Muted { get => mSettings.Muted; set { mSettings.Muted = value; ApplySound(); } }
+    /// <summary>Audio offset in milliseconds (−200..+200), taken by the next level's clock.</summary>
+    public int AudioOffsetMs { get => mSettings.AudioOffsetMs; set { mSettings.AudioOffsetMs = ProfileSetting.CleanOffset(value); ApplySound(); } }
+
+    /// <summary>The stored sound settings onto the audio and the level clock.</summary>
+    public void ApplySound()
+    {
+        AudioSystem.MusicVolume = mSettings.MusicVolume / 100f;
+        AudioSystem.EffectsVolume = mSettings.EffectsVolume / 100f;
+        AudioSystem.Muted = mSettings.Muted;
+        Velmora.Game.Level.LevelClock.PlayerOffset = mSettings.AudioOffsetMs / 1000.0;
+    }
 
     /// <summary>
     /// Reads the stored settings, if any, member by member: a member that does not read keeps its default, the text as
@@ -83,7 +100,9 @@ public class ProfileMgr : Singleton<ProfileMgr>
         }
         if (stored == null) return;
         stored.Language ??= new ProfileSetting().Language;
+        stored.CleanSound();
         mSettings = stored;
+        ApplySound();
     }
 
     /// <summary>Loads the stored progress record, or on the first run starts one on the catalogue's and the collection's lists.</summary>

@@ -393,7 +393,8 @@ public sealed class Ingame : View
             if (mTimerEndlessFade.IsDone()) EndLessContainer.GameObject.SetActive(false);
             else ApplyEndlessAlpha(mTimerEndlessFade.GetTimePercent());
         }
-        if (Input.BackKeyDown) OnBackKey();
+        // The pad's Start pauses and resumes as the back key does.
+        if (Input.BackKeyDown || Input.PauseDown) OnBackKey();
     }
 
     private void ApplyEndlessAlpha(float alpha)

@@ -100,6 +100,7 @@ public sealed class Loading : View
         return card.GameObject;
     }
 
+    /// <summary>The back key leaves for home, while the song loads as from the error panel (the load's late results are dropped).</summary>
     protected override void OnShow()
     {
         if (IsFirstActivation) return;

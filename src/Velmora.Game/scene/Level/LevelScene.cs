@@ -61,6 +61,7 @@ public static class LevelScene
             basket.SetConstraint(laneMin, laneMax);
 
             music ??= root.AddComponent<AudioSource>();
+            music.IsMusic = true;
             var sounds = new GameObject("Level sounds", root.Transform);
             var win = sounds.AddComponent<AudioSource>();
             win.Clip = winSound;

@@ -57,6 +57,7 @@ public static class MainScene
         // The controller comes first, so nothing that asks for it during the build makes a second one.
         var controllerObject = new GameObject(nameof(GameMgr));
         var music = controllerObject.AddComponent<AudioSource>();
+        music.IsMusic = true;
         var game = controllerObject.AddComponent<GameMgr>();
         game.MainAudio = music;
 
@@ -114,6 +115,9 @@ public static class MainScene
         PopupDeleteSong.Build(ui.Transform);
         PopupLanguage.Build(ui.Transform);
         PopupRate.Build(ui.Transform);
+        PopupCalibration.Build(ui.Transform);
+        ui.AddComponent<SoundKeys>();
+        ui.AddComponent<ConfirmKey>();
         PopupNoDiamond.Build(ui.Transform);
         PopupNewBall.Build(ui.Transform);
 

@@ -21,6 +21,10 @@ public sealed class Settings : View
     public const string ID_VIBRATE = "TEXT_SETTING_VIBRATE";
     public const string ID_PRIVACY = "TEXT_PRIVACY";
     public const string ID_TERMS = "TEXT_TERMS_OF_SERVICE";
+    public const string ID_MUSIC = "TEXT_SETTING_MUSIC";
+    public const string ID_EFFECTS = "TEXT_SETTING_EFFECTS";
+    public const string ID_MUTE = "TEXT_SETTING_MUTE";
+    public const string ID_OFFSET = "TEXT_SETTING_AUDIO_OFFSET";
 
     private const float ROW_GAP = 28f;
 
@@ -38,6 +42,7 @@ public sealed class Settings : View
 
     private Action<string>? mOnSelect;
     private Action? mOnTexts;
+    private Action? mOnSound;
 
     public static Settings Build(Transform canvas)
     {
@@ -74,6 +79,7 @@ public sealed class Settings : View
     {
         base.Awake();
         SettingItem.onSelect += mOnSelect ??= OnSelect;
+        SoundKeys.Changed += mOnSound ??= ShowSound;
         Localization.TextsChanged += mOnTexts ??= UpdateLocalize;
         // The rows are made once, when the scene starts: start-up has read the player's settings and the texts by then.
         BuildRows();
@@ -82,6 +88,7 @@ public sealed class Settings : View
     protected override void OnDestroy()
     {
         if (mOnSelect != null) SettingItem.onSelect -= mOnSelect;
+        if (mOnSound != null) SoundKeys.Changed -= mOnSound;
         if (mOnTexts != null) Localization.TextsChanged -= mOnTexts;
         base.OnDestroy();
     }
@@ -94,6 +101,11 @@ public sealed class Settings : View
         mItemData.Add(Row(ID_VIBRATE, OnOff(profile.Vibrate)));
         mItemData.Add(Row(ID_PRIVACY, ""));
         mItemData.Add(Row(ID_TERMS, ""));
+        // The sound rows follow, reached by scrolling on a short window.
+        mItemData.Add(Row(ID_MUSIC, Percent(profile.MusicVolume)));
+        mItemData.Add(Row(ID_EFFECTS, Percent(profile.EffectsVolume)));
+        mItemData.Add(Row(ID_MUTE, OnOff(profile.Muted)));
+        mItemData.Add(Row(ID_OFFSET, Milliseconds(profile.AudioOffsetMs)));
         float y = -ROW_GAP - SettingItem.HEIGHT * 0.5f;
         foreach (var data in mItemData)
         {
@@ -102,6 +114,7 @@ public sealed class Settings : View
             item.SetInfo(data);
             item.SetIcon(IconOf(data.Id), AccentOf(data.Id));
             if (data.Id == ID_VIBRATE) item.SetSwitch(profile.Vibrate);
+            if (data.Id == ID_MUTE) item.SetSwitch(profile.Muted);
             mItems.Add(item);
             y -= SettingItem.HEIGHT + ROW_GAP;
         }
@@ -134,6 +147,7 @@ public sealed class Settings : View
         BuildRows();
         SetValue(ID_LANGUAGE, Text(Profile.Language));
         SetVibrate(Profile.Vibrate);
+        ShowSound();
     }
 
     protected override void Update()
@@ -153,6 +167,10 @@ public sealed class Settings : View
             case ID_VIBRATE: SetVibrate(!Profile.Vibrate); break;
             case ID_PRIVACY: GameEventMgr.SendEvent("privacy"); break;
             case ID_TERMS: GameEventMgr.SendEvent("term_of_service"); break;
+            case ID_MUSIC: SetMusicVolume(NextVolume(Profile.MusicVolume)); break;
+            case ID_EFFECTS: SetEffectsVolume(NextVolume(Profile.EffectsVolume)); break;
+            case ID_MUTE: SetMuted(!Profile.Muted); break;
+            case ID_OFFSET: ViewKit.ShowPopup(PopupCalibration.POPUP_NAME); break;
         }
     }
 
@@ -194,6 +212,49 @@ public sealed class Settings : View
         profile.Save();
     }
 
+    /// <summary>A tap on a volume row: one step louder, and from full back to silent.</summary>
+    public static int NextVolume(int percent) => percent >= ProfileSetting.MaxVolume ? 0 : ProfileSetting.CleanVolume(percent + ProfileSetting.VolumeStep);
+
+    /// <summary>The music volume in percent: shown, heard at once and kept.</summary>
+    public void SetMusicVolume(int percent)
+    {
+        Profile.MusicVolume = percent;
+        Profile.Save();
+        ShowSound();
+    }
+
+    /// <summary>The sound-effect volume in percent: shown, heard at once and kept.</summary>
+    public void SetEffectsVolume(int percent)
+    {
+        Profile.EffectsVolume = percent;
+        Profile.Save();
+        ShowSound();
+    }
+
+    /// <summary>Mute on or off: shown, heard at once and kept.</summary>
+    public void SetMuted(bool muted)
+    {
+        Profile.Muted = muted;
+        Profile.Save();
+        ShowSound();
+    }
+
+    /// <summary>The sound rows show the stored values.</summary>
+    public void ShowSound()
+    {
+        var profile = Profile;
+        SetValue(ID_MUSIC, Percent(profile.MusicVolume));
+        SetValue(ID_EFFECTS, Percent(profile.EffectsVolume));
+        SetValue(ID_MUTE, OnOff(profile.Muted));
+        SetValue(ID_OFFSET, Milliseconds(profile.AudioOffsetMs));
+        foreach (var item in mItems)
+            if (item.mId == ID_MUTE) item.SetSwitch(profile.Muted);
+    }
+
+    private static string Percent(int percent) => percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    private static string Milliseconds(int ms) => (ms > 0 ? "+" : "") + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+
     /// <summary>Every row's title in the current language, and the values that are words.</summary>
     public void UpdateLocalize()
     {
@@ -205,6 +266,7 @@ public sealed class Settings : View
         // The language's own name, in the language now in use.
         SetValue(ID_LANGUAGE, Text(Profile.Language));
         SetVibrate(Profile.Vibrate);
+        ShowSound();
     }
 
     private static string Text(string key) => UiText.Get(key);

@@ -31,10 +31,10 @@ public sealed class SettingsScreenTests : SettingsTest
         LaunchWithSettings();
         OpenSettings();
 
-        Assert.Equal(new[] { "TEXT_SETTING_LANGUAGE", "TEXT_SETTING_VIBRATE", "TEXT_PRIVACY", "TEXT_TERMS_OF_SERVICE" },
+        Assert.Equal(new[] { "TEXT_SETTING_LANGUAGE", "TEXT_SETTING_VIBRATE", "TEXT_PRIVACY", "TEXT_TERMS_OF_SERVICE", "TEXT_SETTING_MUSIC", "TEXT_SETTING_EFFECTS", "TEXT_SETTING_MUTE", "TEXT_SETTING_AUDIO_OFFSET" },
             SettingsView.mItems.Select(i => i.mId));
-        Assert.Equal(new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE" }, SettingsView.mItems.Select(i => i.TitleText));
-        Assert.Equal(new[] { "English", "On", "", "" }, SettingsView.mItems.Select(i => i.ValueText));
+        Assert.Equal(new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE", "MUSIC", "SOUND EFFECTS", "MUTE (M)", "AUDIO OFFSET" }, SettingsView.mItems.Select(i => i.TitleText));
+        Assert.Equal(new[] { "English", "On", "", "", "100 %", "100 %", "Off", "0 ms" }, SettingsView.mItems.Select(i => i.ValueText));
         // A row without a value has its title in its middle.
         Assert.Equal(Row(UI.Settings.ID_LANGUAGE).Title!.Transform.LocalPosition.Y - SettingItem.TITLE_DROP,
             Row(UI.Settings.ID_PRIVACY).Title!.Transform.LocalPosition.Y);
@@ -43,9 +43,9 @@ public sealed class SettingsScreenTests : SettingsTest
 
     public static TheoryData<int, string, string[], string> Languages => new()
     {
-        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約" }, "日本語" },
-        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관" }, "한국어" },
-        { 0, "english", new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE" }, "English" },
+        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約", "音楽", "効果音", "ミュート (M)", "音ズレ補正" }, "日本語" },
+        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관", "음악", "효과음", "음소거 (M)", "오디오 오프셋" }, "한국어" },
+        { 0, "english", new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE", "MUSIC", "SOUND EFFECTS", "MUTE (M)", "AUDIO OFFSET" }, "English" },
     };
 
     [Theory]
@@ -184,8 +184,8 @@ public sealed class SettingsScreenTests : SettingsTest
         Assert.Empty(LanguagePopup.mLanguage);
         Assert.DoesNotContain(LogLines, l => l.Contains("[screen] : Settings", StringComparison.Ordinal));
         // The rows were made once, at the start.
-        Assert.Equal(4, SettingsView.mItems.Count);
+        Assert.Equal(8, SettingsView.mItems.Count);
         OpenSettings();
-        Assert.Equal(4, SettingsView.mItems.Count);
+        Assert.Equal(8, SettingsView.mItems.Count);
     }
 }
