@@ -486,6 +486,8 @@ public partial class GameMgr : Singleton<GameMgr>
 
     private void ResetLevel()
     {
+        // An endless replay of an earlier level must not make this one's loss count as a win.
+        mIsGameCompleted = false;
         mScore = 0;
         mDiamondReward = 0;
         mPlayTime = 0f;

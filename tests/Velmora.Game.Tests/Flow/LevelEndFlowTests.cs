@@ -123,6 +123,30 @@ public sealed class LevelEndFlowTests : FlowTest
     }
 
     [Fact]
+    public void After_an_endless_run_a_later_ordinary_level_shows_its_progress_and_a_declined_loss_is_no_win()
+    {
+        LaunchWithAds();
+        SeasonedPlayer();
+        Config.IS_AUTO_PLAY = true;
+        // What an endless replay that the player left for the menus leaves behind.
+        Game.mIsGameCompleted = true;
+        var song = ShortSong(30f);
+        Assert.False(song.Completed);
+        StartLevel();
+        Assert.False(Game.mIsGameCompleted);
+        TouchToPlay();
+        StepUntil(() => Spawner.GetPercentCompleted() > 0.05f, 3000);
+        Perfect();
+        Assert.InRange(Hud.IngameProgress!.mProgressValue, 0.01f, 1f);
+
+        LoseAllLives();
+        StepUntilState(GameMgr.STATE.INGAME_LOSE);
+        GameEventMgr.SendEvent("no_thanks");
+        Assert.Equal(GameMgr.STATE.INGAME_RESULT, State);
+        Assert.False(song.Completed);
+    }
+
+    [Fact]
     public void Giving_up_never_shows_the_continue_offer()
     {
         LaunchWithAds();

@@ -164,6 +164,26 @@ public sealed class ChallengeFlowTests : FlowTest
     }
 
     [Fact]
+    public void A_suggested_song_played_from_a_lost_challenge_result_ends_the_challenge_and_runs_on_the_song_values()
+    {
+        Ready();
+        AcceptFromMenu();
+        LoseLevel();
+        Assert.True(Challenge.IsActive());
+        var win = Game.YouWin!;
+        var suggested = Game.SongManager!.GetSuggestSongs(Game.mSongIndex);
+        Assert.NotNull(suggested);
+        win.SuggestSong!.UnLock();
+
+        win.Play(suggested);
+        WaitForTouchToPlay();
+
+        Assert.False(Challenge.IsActive());
+        AssertOverrides((TYPE)(-1));
+        Assert.Equal("None", AnalyticService.Instance.EventsNamed("song_start")[^1]["type"]);
+    }
+
+    [Fact]
     public void Giving_up_a_challenge_level_ends_it_and_the_next_level_runs_on_the_song_values()
     {
         Ready();
