@@ -397,6 +397,7 @@ public sealed class MainMenu : View
     protected override void OnHide()
     {
         mPendingScroll = false;
+        mLuckyShowCounted = false;
         // The audio stops with the menu, and so does any preview.
         SelectSong.EndPreview();
         mCurrentSelectSong = null;
@@ -595,8 +596,15 @@ public sealed class MainMenu : View
         bool eligible = profile.LuckyEventImportSongCount >= config.ImportSongCount || profile.LuckyEventStartSongCount >= config.StartSongCount;
         bool show = eligible && Game.IsBallAvailableForUnlock();
         ButtonLuckyEvent.GameObject.SetActive(show);
-        if (show) Game.TrackingEventShow();
+        // Scene start and the showing that follows it both refresh the entry: one showing is counted once.
+        if (show && !mLuckyShowCounted)
+        {
+            mLuckyShowCounted = true;
+            Game.TrackingEventShow();
+        }
     }
+
+    private bool mLuckyShowCounted;
 
     // ==================================================================== songs
 
