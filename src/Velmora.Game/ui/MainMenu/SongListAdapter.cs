@@ -38,7 +38,6 @@ public sealed class SongListAdapter : Component
 
     private string mCategory = SongCategory.All;
     private bool mIsInitialized;
-    private bool mFirstLaunchHandled;
     private Func<int, RecyclingItem>? mCreate;
     private Action<RecyclingItem, int>? mUpdate;
     private Func<int, int>? mType;
@@ -169,21 +168,19 @@ public sealed class SongListAdapter : Component
 
     /// <summary>
     /// Scrolls the song's row to the top of the list in <paramref name="duration"/> seconds, then starts its preview
-    /// and highlights it. An id not in the list scrolls to the top. On the very first launch the first call instead
+    /// and highlights it. An id not in the list scrolls to the top. While the profile's first launch lasts, a call instead
     /// starts the packaged song at once.
     /// </summary>
     public void ScrollTo(string songId, float duration)
     {
         if (songId == ImportSongItem.IMPORT_SONG_ID || List == null) return;
-        if (!mFirstLaunchHandled && Singleton<ProfileMgr>.HasInstance && Singleton<ProfileMgr>.Instance.FirstLaunch)
+        if (Singleton<ProfileMgr>.HasInstance && Singleton<ProfileMgr>.Instance.FirstLaunch)
         {
-            // Only the first showing of a first run goes straight into the packaged song; a player who comes back
-            // home before finishing it gets the list.
-            mFirstLaunchHandled = true;
-            StartPackagedSong();
+            // Until the first song is won, every way into the menu goes straight into the packaged song; at the next
+            // frame, once the rows of a list just shown are laid out and the event that showed it is over.
+            mPackagedStartDue = true;
             return;
         }
-        mFirstLaunchHandled = true;
         int index = GetSongIndexById(songId);
         if (index < 0)
         {
@@ -193,6 +190,17 @@ public sealed class SongListAdapter : Component
         mScrollTarget = songId;
         List.SmoothScrollTo(index, duration, mScrollDone ??= OnScrollDone);
     }
+
+    private bool mPackagedStartDue;
+
+    protected override void Update()
+    {
+        if (!mPackagedStartDue) return;
+        mPackagedStartDue = false;
+        if (!Singleton<GameMgr>.HasInstance || Singleton<GameMgr>.Instance.mState == GameMgr.STATE.NULL) StartPackagedSong();
+    }
+
+    protected override void OnDisable() => mPackagedStartDue = false;
 
     private void StartPackagedSong()
     {
