@@ -13,6 +13,7 @@ public sealed class ParticleSystem : Renderer
 {
     private Particle[] mParticles = new Particle[1000];
     private int mCount;
+    private ulong mNextId;
     private bool mPlaying;
     private bool mEmitting;
     private float mCycleTime;
@@ -282,6 +283,7 @@ public sealed class ParticleSystem : Renderer
         p.StartSize = StartSize.Sample();
         p.StartLifetime = Math.Max(1e-4f, StartLifetime.Sample());
         p.RemainingLifetime = p.StartLifetime;
+        p.Id = ++mNextId;
         if (age > 0)
         {
             p.RemainingLifetime -= age;
