@@ -112,7 +112,7 @@ public static class Program
                 if (options.Autoplay) session.QuitWhenDone = () => driver.IsOver;
             }
             // Without a song to play, --autoplay only lends the basket a steering hand: the menus stay the player's.
-            else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = true;
+            else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = Defines.Config.AUTO_PLAY_AIM_AT_LANDING = true;
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally
