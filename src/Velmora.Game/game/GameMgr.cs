@@ -423,7 +423,12 @@ public partial class GameMgr : Singleton<GameMgr>
         string levelText = UiText.Get("TEXT_LOADING_LEVEL");
         StreamingAssetLoader!.LoadVelmoraContentFile(song, "Audios", Difficulty.Easy,
             _ => { if (IsCurrentLoad(load)) Loading?.SetProgressInfo(levelText, 1f); },
-            notes => { if (IsCurrentLoad(load)) OnNotesLoaded(notes, song.MaxDuration); });
+            notes =>
+            {
+                if (!IsCurrentLoad(load)) return;
+                if (notes != null) Development.Log("Load bin success", LogLevel.Information);
+                OnNotesLoaded(notes, song.MaxDuration);
+            });
     }
 
     private void OnNotesLoaded(List<NoteData>? notes, float maxDuration)

@@ -282,6 +282,19 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.Equal(diamonds, profile.GetDiamond());
     }
 
+    [Theory]
+    [InlineData(Song, true)]
+    [InlineData("glasstide", false)]
+    public void The_log_says_when_a_songs_notes_are_loaded(string songId, bool loaded)
+    {
+        Launch();
+        SeasonedPlayer();
+        Development.Enabled = true;
+        StartLevel(songId);
+        Assert.Equal(loaded ? GameMgr.STATE.INGAME_TOUCH_TO_PLAY : GameMgr.STATE.INGAME_LOAD_FAIL, State);
+        Assert.Equal(loaded ? 1 : 0, LogLines.Count(l => l.Contains("Load bin success")));
+    }
+
     [Fact]
     public void A_song_that_cannot_load_shows_the_error_and_reload_starts_the_level_again()
     {
