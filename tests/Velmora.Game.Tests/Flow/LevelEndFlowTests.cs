@@ -101,7 +101,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Record();
         StartLevel();
         Assert.Equal(1, Spawner.mEndlessCount);
-        Assert.Equal("ENDLESS X1", Hud.EndlessText);
+        Assert.Equal("Endless X1", Hud.EndlessText);
         TouchToPlay();
 
         StepUntil(() => Spawner.mEndlessCount == 2, 3000);
@@ -109,7 +109,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.True(Game.mIsGameCompleted);
         Assert.Equal(1.4f, Game.MainAudio!.Pitch, 3);
         Assert.Equal(1.0f, Config.Firebase.Difficult.BallFlyTimeMax, 3);
-        Assert.Equal("ENDLESS X2", Hud.EndlessText);
+        Assert.Equal("Endless X2", Hud.EndlessText);
         Assert.DoesNotContain(GameMgr.STATE.INGAME_RESULT, mStates);
         Assert.DoesNotContain(GameMgr.STATE.INGAME_REWARD, mStates);
 

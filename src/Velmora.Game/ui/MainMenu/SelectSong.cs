@@ -78,6 +78,8 @@ public sealed class SelectSong : Component
     private Image? mTagPill;
     private Button? mRowButton;
     private Text? mPlayLabel, mEndlessLabel;
+    /// <summary>The play badge's label.</summary>
+    public Text? PlayLabel => mPlayLabel;
     private Image? mPlayIcon, mEndlessIcon;
     private bool mHighlight;
     private float mIconAngle;
@@ -129,6 +131,8 @@ public sealed class SelectSong : Component
     protected override void OnEnable()
     {
         Localization.TextsChanged += mOnTexts ??= RefreshTexts;
+        // A row that was hidden (the menu behind the settings) missed a change of language.
+        RefreshTexts();
         mIconShown = null;
     }
 
@@ -174,7 +178,7 @@ public sealed class SelectSong : Component
         m_Tag?.SetActive(!hidden);
         if (hidden || m_TagText == null) return;
         bool isNew = Lower(value) == TAG_NEW;
-        m_TagText.Value = isNew ? UiText.Get("TEXT_TAG_NEW").ToUpperInvariant() : value;
+        m_TagText.Value = value;
         if (mTagPill != null)
         {
             mTagPill.Gradient = isNew ? new ImageGradient(Palette.Cyan, Palette.CyanDeep) : new ImageGradient(Palette.CoralWarm, Palette.Coral);

@@ -56,7 +56,7 @@ public sealed class ChallengeFlowTests : FlowTest
         Assert.True(Menu.ButtonChallenge!.Click());
         Step();
         Assert.True(ViewKit.IsPopupVisible(PopupChallenge.POPUP_NAME));
-        Assert.Equal(Challenge.GetTitle().ToUpperInvariant(), Popup.TextTitle!.Value);
+        Assert.Equal(Challenge.GetTitle(), Popup.TextTitle!.Value);
         Assert.Equal(Challenge.GetDescription(), Popup.TextDescription!.Value);
         Assert.True(Popup.ButtonAccept!.Click());
         Step();

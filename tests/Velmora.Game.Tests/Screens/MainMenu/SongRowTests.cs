@@ -60,11 +60,11 @@ public sealed class SongRowTests : MenuTest
     [Theory]
     [InlineData("hidden", false, "")]
     [InlineData("  hidden ", false, "")]
-    [InlineData("new", true, "NEW")]
+    [InlineData("new", true, "new")]
     [InlineData("NEW", true, "NEW")]
     [InlineData("HOT", true, "HOT")]
     [InlineData("Remix", true, "Remix")]
-    public void The_tag_pill_hides_for_hidden_names_new_in_the_language_and_shows_free_text_as_written(string tag, bool shown, string text)
+    public void The_tag_pill_hides_for_hidden_names_and_shows_every_other_tag_as_written(string tag, bool shown, string text)
     {
         Build([Song(Songs_PACKAGED), Song("a", tag: tag)]);
         var row = Row("a");
@@ -84,10 +84,25 @@ public sealed class SongRowTests : MenuTest
         Assert.Equal(["すべて", "マイソング"], Tabs.Tabs.Select(t => t.Title!.Value));
         Assert.Equal("ダイヤで解放", Row("priced").m_ObjectWatchAds!.Value);
         Assert.Equal("動画を見る", Row("video").m_ObjectWatchAds!.Value);
-        Assert.Equal("新曲", Row("fresh").m_TagText!.Value);
+        Assert.Equal("new", Row("fresh").m_TagText!.Value);
         Assert.Contains(Row("fresh").GameObject.GetComponentsInChildren<Text>(true), t => t.Value == "プレイ");
         // A tab is as wide as its new title needs.
         foreach (var tab in Tabs.Tabs) Assert.Equal(tab.GetWidth(), RectTransform.Of(tab.GameObject).Rect.Width, 1);
+    }
+
+    [Fact]
+    public void A_language_changed_while_the_menu_is_hidden_shows_on_the_play_badges_when_it_comes_back()
+    {
+        Build([Song(Songs_PACKAGED), Song("a")]);
+        Assert.Equal("PLAY", Row("a").PlayLabel!.Value);
+        Menu.GameObject.SetActive(false);
+        Step();
+
+        Localization.Language = Localization.Korean;
+        Menu.GameObject.SetActive(true);
+        Step();
+
+        Assert.Equal("플레이", Row("a").PlayLabel!.Value);
     }
 
     [Fact]
