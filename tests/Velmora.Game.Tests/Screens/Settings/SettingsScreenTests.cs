@@ -43,9 +43,10 @@ public sealed class SettingsScreenTests : SettingsTest
 
     public static TheoryData<int, string, string[], string> Languages => new()
     {
-        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約" }, "日本語" },
-        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관" }, "한국어" },
-        { 0, "english", new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE" }, "English" },
+        // The titles as the table writes them; the language row names the language in the one used before the switch.
+        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約" }, "Japanese" },
+        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관" }, "Korean" },
+        { 0, "english", new[] { "Language", "Vibration", "Privacy Policy", "Terms of Service" }, "英語" },
     };
 
     [Theory]
