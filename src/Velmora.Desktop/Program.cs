@@ -67,9 +67,9 @@ public static class Program
     // One console command, without the game: its text goes to standard output (a bad command's to standard error).
     private static int RunGm(string command)
     {
-        bool ran = Velmora.Game.DevTools.GMCommand.TryRun(command, out string text);
-        (ran ? Console.Out : Console.Error).WriteLine(text);
-        return ran ? 0 : UsageError;
+        int status = Velmora.Game.DevTools.GMCommand.RunFromCommandLine(command, out string text);
+        (status == 0 ? Console.Out : Console.Error).WriteLine(text);
+        return status;
     }
 
     private static int Run(Options options, string dataDir)
