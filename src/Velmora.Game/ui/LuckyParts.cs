@@ -144,7 +144,7 @@ public static class LuckyParts
         UiParts.Dimmer(warning.Transform);
         var card = UiParts.Card("Card", warning.Transform, Vector2.Zero, new Vector2(860f, 560f));
         card.Color = Color.White;
-        card.Gradient = new ImageGradient(Palette.Card, Palette.Navy.WithAlpha(0.97f));
+        card.Gradient = new ImageGradient(Palette.CardSolid, Palette.Navy);
         card.GameObject.AddComponent<CardPop>();
         var c = card.Transform;
         var badge = HudPopup.IconBadge(c, 560f, Palette.Gold);

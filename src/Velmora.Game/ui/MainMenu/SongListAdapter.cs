@@ -87,41 +87,6 @@ public sealed class SongListAdapter : Component
         if (mIsInitialized) List.Refresh();
     }
 
-    /// <summary>How far (canvas units) a card may slide under the list's top edge before it has faded out.</summary>
-    public const float TOP_FADE = 90f;
-
-    protected override void LateUpdate() => FadeRowsAtTop();
-
-    /// <summary>
-    /// Fades the rows that slide under the list's top edge by how much of their card is cut off, so a row cut in
-    /// half leaves no lone caption or badge below the tabs; a row mostly gone lets the pointer through to the list.
-    /// </summary>
-    public void FadeRowsAtTop()
-    {
-        var content = List?.ScrollRect?.Content;
-        if (List == null || content == null) return;
-        float offset = content.AnchoredPosition.Y;
-        var holders = List.VisibleHolders;
-        for (int i = 0; i < holders.Count; i++)
-        {
-            var holder = holders[i];
-            if (holder.Index < 0 || holder.IsDestroyed) continue;
-            float alpha = TopAlpha(offset - (List.GetItemTop(holder.Index) + SongItem.MARGIN_Y));
-            var group = holder.GetComponent<CanvasGroup>() ?? holder.GameObject.AddComponent<CanvasGroup>();
-            group.Alpha = alpha;
-            group.BlocksRaycasts = alpha >= 0.5f;
-        }
-    }
-
-    /// <summary>A row's opacity when <paramref name="hidden"/> units of its card are above the list's top edge.</summary>
-    public static float TopAlpha(float hidden)
-    {
-        if (hidden <= 0f) return 1f;
-        float t = Math.Clamp(hidden / TOP_FADE, 0f, 1f);
-        // Eased, so a card just touching the edge stays nearly whole and one half gone is nearly clear.
-        return 1f - t * t * (3f - 2f * t);
-    }
-
     /// <summary>Loads the catalogue into the list (the scene-start step, once the catalogue is in place).</summary>
     public void Init()
     {
