@@ -627,7 +627,7 @@ public sealed class MainMenu : View
 
     private void SetQuickPlayTitle(SongInfo? song)
     {
-        if (QuickPlayTitle != null) QuickPlayTitle.Value = (song?.Name ?? "").ToUpperInvariant();
+        if (QuickPlayTitle != null) TextFit.End(QuickPlayTitle, (song?.Name ?? "").ToUpperInvariant(), QuickPlayTitle.RectTransform.SizeDelta.X);
     }
 
     /// <summary>Plays (or unlocks) the song of a row from the main menu; the previews stop.</summary>

@@ -153,7 +153,8 @@ public sealed class SelectSong : Component
     {
         ArgumentNullException.ThrowIfNull(songInfo);
         mSongInfo = songInfo;
-        if (m_Title != null) m_Title.Value = songInfo.Name;
+        mTitleWidth = -1f;
+        FitTitle();
         SetStar(songInfo.Star);
         SetTag(songInfo.Tag);
         if (!songInfo.Locked || Lower(songInfo.Tag) == TAG_VIP) UnLock();
@@ -443,8 +444,21 @@ public sealed class SelectSong : Component
         if (mPlayTime.JustFinished()) RestartListen();
     }
 
+    // The title's rectangle is known once the row is laid out, and changes with the list's width.
+    private float mTitleWidth = -1f;
+
+    private void FitTitle()
+    {
+        if (m_Title == null || mSongInfo == null) return;
+        float width = m_Title.RectTransform.Rect.Width;
+        if (width == mTitleWidth) return;
+        mTitleWidth = width;
+        TextFit.End(m_Title, mSongInfo.Name, width);
+    }
+
     protected override void Update()
     {
+        FitTitle();
         var icon = IsListening ? (sListenLoading ? m_SpriteIconLoading : m_SpriteIconPause) : m_SpriteIconPlay;
         if (icon != mIconShown) SetIcon(icon);
         if (m_Icon != null && icon == m_SpriteIconLoading && icon != null)

@@ -90,6 +90,32 @@ public sealed class SongRowTests : MenuTest
         foreach (var tab in Tabs.Tabs) Assert.Equal(tab.GetWidth(), RectTransform.Of(tab.GameObject).Rect.Width, 1);
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(60)]
+    [InlineData(5000)]
+    public void A_song_name_of_any_length_stays_on_its_row_left_of_the_play_button(int length)
+    {
+        string name = string.Concat(Enumerable.Repeat("Moonlit Harbour ", length / 16 + 1))[..length];
+        var song = Song("long");
+        song.Name = name;
+        Build([Song(Songs_PACKAGED), song]);
+        Step();
+
+        var row = Row("long");
+        var title = row.m_Title!;
+        float drawn = title.PreferredWidth * title.EffectiveFontSize / title.FontSize;
+        var box = RectTransform.Of(title.GameObject).CanvasRect;
+        Assert.True(drawn <= box.Width + 0.5f, $"the title is {drawn} wide in a {box.Width} box");
+        Assert.True(box.XMax <= RectTransform.Of(row.m_Play!.GameObject).CanvasRect.XMin);
+        if (length <= 12) Assert.Equal(name, title.Value);
+        else
+        {
+            Assert.EndsWith("…", title.Value);
+            Assert.StartsWith(title.Value[..^1].TrimEnd(), name);
+        }
+    }
+
     [Fact]
     public void A_language_changed_while_the_menu_is_hidden_shows_on_the_play_badges_when_it_comes_back()
     {
