@@ -33,6 +33,8 @@ public sealed class MainMenu : View
     public SongListAdapter? SongListView;
     public TabController? TabController;
     public GameObject? Disk, DiskLight;
+    /// <summary>The letters printed on the disk's label.</summary>
+    public List<Text> DiskLetters = new();
     public Button? ButtonQuickPlay;
     public Text? QuickPlayTitle;
     public Button? ButtonShop;
@@ -112,6 +114,7 @@ public sealed class MainMenu : View
         disk.Sprite = MenuSprites.Disk;
         disk.RaycastTarget = false;
         view.Disk = disk.GameObject;
+        view.DiskLetters = DiskPrint.Build(disk.Transform);
         var sheen = UiParts.Node("Sheen", t, DiskCentre, new Vector2(DISK_SIZE, DISK_SIZE)).AddComponent<Image>();
         sheen.Sprite = MenuSprites.Sheen;
         sheen.RaycastTarget = false;
