@@ -109,3 +109,19 @@ e2e_view MainMenu 15
 grep -q "OnBannerAdClicked" "$E2E_DATA/velmora.log" && e2e_fail "the press reached the banner"
 e2e_settle 1
 e2e_shot 05-back-on-the-menu
+
+e2e_step "the back key asks before quitting; yes saves and ends the run"
+e2e_key Escape
+e2e_wait '.popups | index("Exit")'
+e2e_button ButtonYes
+for _ in $(seq 1 100); do
+  kill -0 "$E2E_GAME_PID" 2>/dev/null || break
+  sleep 0.1
+done
+kill -0 "$E2E_GAME_PID" 2>/dev/null && e2e_fail "the game still runs after the player confirmed"
+rc=0
+wait "$E2E_GAME_PID" || rc=$?
+E2E_GAME_PID=""
+[ "$rc" = 0 ] || e2e_fail "the game ended with status $rc"
+diamonds="$(jq -r '.string.profiles' "$E2E_DATA/prefs.json" | jq -r '.Diamond')"
+[ "${diamonds:-0}" -gt 0 ] || e2e_fail "the lucky board's diamonds were not saved (prefs.json has $diamonds)"

@@ -321,7 +321,7 @@ public sealed class SelectSong : Component
         var view = ViewKit.FindView(POPUP_NO_DIAMOND) ?? Objects.FindObjectOfType<INoDiamondPopup>(includeInactive: true) as View;
         if (view is INoDiamondPopup popup) popup.SetInfo(this, location);
         if (view is Popup) ViewKit.ShowPopup(view.ViewName);
-        else Development.Log("SelectSong: no popup \"" + POPUP_NO_DIAMOND + "\" in this build; " + (mSongInfo?.Name ?? "") + " stays locked",
+        else Development.Log("SelectSong: no popup \"" + POPUP_NO_DIAMOND + "\" in this scene; " + (mSongInfo?.Name ?? "") + " stays locked",
             LogLevel.Information);
     }
 
