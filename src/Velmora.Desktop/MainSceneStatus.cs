@@ -13,7 +13,7 @@ namespace Velmora.Desktop;
 /// (dragged, gliding or scrolling on its own). "buttons" names the buttons a click reaches now (those of the top popup,
 /// else those of the view and the HUD) with their centres; the song list's fully visible rows add "Play:ID" (or
 /// "Unlock:ID" while locked) and "Listen:ID". While a canvas that blocks everything else shows (a full-screen ad),
-/// "overlay" names what it shows and "buttons" are its own.
+/// "overlay" names what it shows and "buttons" are its own. "banner" is true while the bottom banner shows.
 /// </summary>
 internal static class MainSceneStatus
 {
@@ -32,6 +32,7 @@ internal static class MainSceneStatus
         var popups = ViewKit.VisiblePopups;
         for (int i = 0; i < popups.Count; i++) status.Popups.Add(popups[i].ViewName);
         status.Add("language", Localization.Language);
+        status.Add("banner", Velmora.Game.Services.Ads.AdNetworkHost.BannerUp);
         bool covered = AddButtons(status, view);
         if (!Singleton<GameMgr>.HasInstance) return;
         var game = Singleton<GameMgr>.Instance;

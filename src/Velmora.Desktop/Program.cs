@@ -71,9 +71,9 @@ public static class Program
     // One console command, without the game: its text goes to standard output (a bad command's to standard error).
     private static int RunGm(string command)
     {
-        bool ran = Velmora.Game.DevTools.GMCommand.TryRun(command, out string text);
-        (ran ? Console.Out : Console.Error).WriteLine(text);
-        return ran ? 0 : UsageError;
+        int status = Velmora.Game.DevTools.GMCommand.RunFromCommandLine(command, out string text);
+        (status == 0 ? Console.Out : Console.Error).WriteLine(text);
+        return status;
     }
 
     private static int Run(Options options, string dataDir)
@@ -117,7 +117,7 @@ public static class Program
                 if (options.Autoplay) session.QuitWhenDone = () => driver.IsOver;
             }
             // Without a song to play, --autoplay only lends the basket a steering hand: the menus stay the player's.
-            else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = true;
+            else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = Defines.Config.AUTO_PLAY_AIM_AT_LANDING = true;
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally

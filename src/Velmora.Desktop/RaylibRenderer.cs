@@ -48,6 +48,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool mBatchPending;
     private int mCull = -1;   // -1 unknown, 0 none, 1 culling back faces
 
+    /// <summary>
+    /// One particle in this many is drawn (1: all). Chosen by a particle's birth id, not its slot, so the same
+    /// particles stay drawn while others die.
+    /// </summary>
+    public int ParticleStride { get; init; } = 1;
+
+    /// <summary>The share of particles drawn at a quality level: all at High, one in 2 at Medium, one in 4 at Low.</summary>
+    public static int ParticleStrideFor(int qualityLevel) => qualityLevel switch { <= 0 => 4, 1 => 2, _ => 1 };
+
     public RaylibRenderer()
     {
         mShader = new LitShader();
@@ -306,6 +315,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
+            if (ParticleStride > 1 && p.Id % (ulong)ParticleStride != 0) continue;
             var pos = local ? Vector3.Transform(p.Position, world) : p.Position;
             float size = ps.CurrentSize(in p);
             if (size <= 0) continue;

@@ -51,7 +51,14 @@ internal static unsafe class WindowHost
 
     public static int Run(HostSession session)
     {
-        var renderer = new RaylibRenderer { CanvasPass = CanvasPasses.Create(session.Options) };
+        // The quality level the console stored in the player settings (--gm "Quality N") sets the particle count.
+        int quality = Velmora.Game.DevTools.GMCommand.QualityLevel;
+        var renderer = new RaylibRenderer
+        {
+            CanvasPass = CanvasPasses.Create(session.Options),
+            ParticleStride = RaylibRenderer.ParticleStrideFor(quality),
+        };
+        EngineLog.Info($"renderer: quality {Velmora.Game.DevTools.GMCommand.QualityNames[quality]} ({quality}), one particle in {renderer.ParticleStride} drawn");
         try
         {
             return RunFrames(session, renderer);

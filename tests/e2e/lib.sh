@@ -29,7 +29,7 @@
 #
 # The status line (one JSON object, rewritten when it changes): "view" (Splash, Startup, MainMenu, Ingame, YouWin,
 # YouLose, Reward, Settings, ...), "popups" (bottom first), "levelState" (GameMgr state name or null), "language",
-# "overlay" (a full-screen ad's name while one shows), "song" (the level's song id), "paused", in the main menu "tab", "listTop"/"listTopY" (first song row wholly in view
+# "overlay" (a full-screen ad's name while one shows), "banner" (true while the bottom banner shows), "song" (the level's song id), "paused", in the main menu "tab", "listTop"/"listTopY" (first song row wholly in view
 # and its canvas y) and "listMoving"; "buttons" {name: [x, y]} (canvas centres of the buttons a click reaches now:
 # the top popup's, else the view's and the HUD's; song rows add "Play:ID"/"Unlock:ID" and "Listen:ID"; repeated
 # names get "#2", "#3"); "window" {w, h}; "frame"; "basketX" (the hoop's position in hundredths, in a level),

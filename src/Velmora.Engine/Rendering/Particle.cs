@@ -17,6 +17,8 @@ public struct Particle
     public float RemainingLifetime;
     /// <summary>Seconds the particle lives in all.</summary>
     public float StartLifetime;
+    /// <summary>Given at birth, rising within a system: tells a particle apart from the one that took its slot.</summary>
+    public ulong Id;
 
     /// <summary>Share of the life spent, from 0 at birth to 1 at death.</summary>
     public readonly float Age01 => StartLifetime <= 0 ? 1f : Math.Clamp(1f - RemainingLifetime / StartLifetime, 0f, 1f);

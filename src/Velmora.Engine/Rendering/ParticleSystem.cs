@@ -16,6 +16,7 @@ public sealed class ParticleSystem : Renderer
     private Particle[] mParticles = Array.Empty<Particle>();
     private int mMaxParticles = DefaultMaxParticles;
     private int mCount;
+    private ulong mNextId;
     private bool mPlaying;
     private bool mEmitting;
     private float mCycleTime;
@@ -293,6 +294,7 @@ public sealed class ParticleSystem : Renderer
         p.StartSize = StartSize.Sample();
         p.StartLifetime = Math.Max(1e-4f, StartLifetime.Sample());
         p.RemainingLifetime = p.StartLifetime;
+        p.Id = ++mNextId;
         if (age > 0)
         {
             p.RemainingLifetime -= age;

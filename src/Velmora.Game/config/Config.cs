@@ -18,6 +18,11 @@ public static class Config
     public const float AUDIO_DELAY_TIME = 0.05f;
     /// <summary>The basket steers itself while the player does not hold the screen (developer console only).</summary>
     public static bool IS_AUTO_PLAY = false;
+    /// <summary>
+    /// Self-steering aims where the ball will land instead of where it is: the command line's driven runs, which must
+    /// win levels with swirl balls (a swirl swings far out before it comes back).
+    /// </summary>
+    public static bool AUTO_PLAY_AIM_AT_LANDING = false;
     /// <summary>Test build: no interstitials and no song download cache (developer console only).</summary>
     public static bool IS_TEST_BUILD = false;
 
@@ -126,6 +131,7 @@ public static class Config
         Firebase = new FirebaseConfig();
         FirebaseDefault = new FirebaseConfig();
         IS_AUTO_PLAY = false;
+        AUTO_PLAY_AIM_AT_LANDING = false;
         IS_TEST_BUILD = false;
         BASKET_START_POSITION = DefaultBasketStartPosition;
         DefaultFeatureCondition().CopyTo(BALL_FEATURE_CONDITION, 0);

@@ -139,6 +139,7 @@ public sealed class AutoPlayDriver : Component
         mStarted = true;
         mGame = Singleton<GameMgr>.Instance;
         Config.IS_AUTO_PLAY = Autoplay;
+        Config.AUTO_PLAY_AIM_AT_LANDING = Autoplay;
         mInput = Input.Source as AutoPressInput ?? new AutoPressInput(Input.Source);
         Input.Source = mInput;
         mGame.StateChanged += mOnState ??= OnStateChanged;

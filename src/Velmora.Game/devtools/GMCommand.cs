@@ -7,19 +7,24 @@ namespace Velmora.Game.DevTools;
 
 /// <summary>
 /// The developer console's commands. Each returns the text the console prints. The game shows no console: the
-/// desktop runs one command from its command line ("--gm COMMAND"), and tests call them directly.
+/// desktop runs one command from its command line ("--gm COMMAND", see <see cref="RunFromCommandLine"/>).
 /// </summary>
 public static class GMCommand
 {
-    /// <summary>The quality levels, lowest first; the desktop draws at the highest.</summary>
+    /// <summary>The quality levels, lowest first; without a stored choice the desktop draws at the highest.</summary>
     public static readonly string[] QualityNames = { "Low", "Medium", "High" };
 
-    private static int sQuality = QualityNames.Length - 1;
+    /// <summary>The player setting (in the preferences of the data folder) that holds the quality level.</summary>
+    public const string KEY_QUALITY = "QualityLevel";
 
-    static GMCommand() => SingletonRegistry.Register(static () => sQuality = QualityNames.Length - 1);
+    /// <summary>Exit status of a command line that cannot be run.</summary>
+    public const int EXIT_REFUSED = 2;
 
-    /// <summary>The quality level in use (an index into <see cref="QualityNames"/>).</summary>
-    public static int QualityLevel => sQuality;
+    /// <summary>The quality level stored in the player settings (an index into <see cref="QualityNames"/>).</summary>
+    public static int QualityLevel => Math.Clamp(Preferences.GetInt(KEY_QUALITY, QualityNames.Length - 1), 0, QualityNames.Length - 1);
+
+    // The commands that act on the running game's ad helper.
+    private static readonly string[] sGameOnly = { "initads", "adsfull", "adsreward", "adsbanner" };
 
     /// <summary>Every command by name (compared without case) with its help text.</summary>
     public static readonly IReadOnlyList<(string Name, string Help)> Commands = new[]
@@ -49,15 +54,37 @@ public static class GMCommand
         return "Unknown command: " + command + "\n" + Help();
     }
 
-    /// <summary>Sets the quality level (clamped to the levels there are).</summary>
+    /// <summary>Stores the quality level (clamped to the levels there are) in the player settings; the renderer takes it at the next start.</summary>
     public static string Quality(int value)
     {
-        sQuality = Math.Clamp(value, 0, QualityNames.Length - 1);
+        Preferences.SetInt(KEY_QUALITY, Math.Clamp(value, 0, QualityNames.Length - 1));
+        if (!Preferences.Save()) return "Quality not stored: the player settings could not be written";
         return "Quality now set to: " + CheckQuality();
     }
 
-    /// <summary>The quality level's name and number.</summary>
-    public static string CheckQuality() => QualityNames[sQuality] + " (" + sQuality.ToString(CultureInfo.InvariantCulture) + ")";
+    /// <summary>The stored quality level's name and number.</summary>
+    public static string CheckQuality()
+    {
+        int level = QualityLevel;
+        return QualityNames[level] + " (" + level.ToString(CultureInfo.InvariantCulture) + ")";
+    }
+
+    /// <summary>
+    /// Runs one console line outside the game (the command line's "--gm"): the exit status, 0 when it ran. The ad
+    /// commands need a running game and are refused with <see cref="EXIT_REFUSED"/>, as is a line that names no command.
+    /// </summary>
+    public static int RunFromCommandLine(string? line, out string text)
+    {
+        string input = (line ?? "").Trim();
+        int cut = input.IndexOfAny(new[] { ' ', '(', '=' });
+        string name = (cut >= 0 ? input[..cut] : input).ToLowerInvariant();
+        if (Array.IndexOf(sGameOnly, name) >= 0)
+        {
+            text = (cut >= 0 ? input[..cut] : input) + ": no game is running; this command acts on the ad helper of a running game";
+            return EXIT_REFUSED;
+        }
+        return TryRun(input, out text) ? 0 : EXIT_REFUSED;
+    }
 
     /// <summary>Starts the ad helper with the build settings' app key and the user-properties tracker.</summary>
     public static string InitAds()

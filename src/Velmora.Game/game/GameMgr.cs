@@ -52,7 +52,7 @@ public partial class GameMgr : Singleton<GameMgr>
     public SongMgr? SongMgr;
     public ShopMgr? ShopMgr;
     public ProfileMgr? ProfileMgr;
-    /// <summary>The beat analysis of imported songs; none until the import subsystem exists.</summary>
+    /// <summary>The beat analysis of imported songs (the scene wires <c>BeatDetector</c>).</summary>
     public IBeatDetector? BeatDetector;
     public StreamingAssetLoader? StreamingAssetLoader;
 
@@ -62,7 +62,7 @@ public partial class GameMgr : Singleton<GameMgr>
     public YouLose? YouLose;
     public YouWin? YouWin;
     public Reward? Reward;
-    /// <summary>The shop, settings and lucky-event screens; not part of this build yet.</summary>
+    /// <summary>The shop, settings and lucky-event screens.</summary>
     public View? Shop, Settings, LuckyEvent;
 
     /// <summary>The music source: the audio source on the controller's own object, taken again at each level set-up.</summary>
@@ -95,10 +95,10 @@ public partial class GameMgr : Singleton<GameMgr>
     public bool mIsRewardOpen;
 
     /// <summary>
-    /// The screen operations called so far, in order (an operation called from within another is not listed again);
-    /// Home with its screen, as "Home(Result)".
+    /// Raised for each screen operation as it is called (not for one called from within another); Home with its
+    /// screen, as "Home(Result)". Nothing is kept: a listener keeps what it needs.
     /// </summary>
-    public readonly List<string> Calls = new();
+    public event Action<string>? Called;
 
     /// <summary>Raised by every <see cref="SetState"/> once the new state is stored, before its entry action runs (so an entry that moves on at once is heard in order).</summary>
     public event Action<STATE>? StateChanged;
@@ -350,15 +350,26 @@ public partial class GameMgr : Singleton<GameMgr>
         }
         else if (MainMenu != null && MainMenu.IsVisible)
         {
-            if (ViewKit.AnyPopupVisible) ViewKit.HideLastPopupIfAllowed();
+            bool exitShown = ViewKit.IsPopupVisible(PopupExit.POPUP_NAME);
+            if (ViewKit.AnyPopupVisible && !exitShown) ViewKit.HideLastPopupIfAllowed();
             else
             {
                 bool wasShown = mIsShowExitPopup;
                 mIsShowExitPopup = !mIsShowExitPopup;
                 TrackingButtonBack(wasShown ? "Exit Popup" : "Main Menu");
+                if (exitShown) ViewKit.HidePopup(PopupExit.POPUP_NAME);
+                else if (ViewKit.FindView(PopupExit.POPUP_NAME) is Popup) ViewKit.ShowPopup(PopupExit.POPUP_NAME);
             }
         }
     }
+
+    /// <summary>The player confirmed leaving the game from the menu: the profile is saved, then the host ends the run.</summary>
+    public void QuitFromMenu() => Guard(nameof(QuitFromMenu), () =>
+    {
+        mIsShowExitPopup = false;
+        Profile.Save();
+        Application.Quit();
+    });
 
     // ==================================================================== loading
 
@@ -408,7 +419,7 @@ public partial class GameMgr : Singleton<GameMgr>
         {
             if (BeatDetector == null)
             {
-                Development.Log("GameMgr: an imported song needs the beat analysis, which this build does not have", LogLevel.Error);
+                Development.Log("GameMgr: an imported song needs the beat analysis, and none is wired", LogLevel.Error);
                 SetState(STATE.INGAME_LOAD_FAIL);
                 return;
             }
@@ -421,7 +432,12 @@ public partial class GameMgr : Singleton<GameMgr>
         string levelText = UiText.Get("TEXT_LOADING_LEVEL");
         StreamingAssetLoader!.LoadVelmoraContentFile(song, "Audios", Difficulty.Easy,
             _ => { if (IsCurrentLoad(load)) Loading?.SetProgressInfo(levelText, 1f); },
-            notes => { if (IsCurrentLoad(load)) OnNotesLoaded(notes, song.MaxDuration); });
+            notes =>
+            {
+                if (!IsCurrentLoad(load)) return;
+                if (notes != null) Development.Log("Load bin success", LogLevel.Information);
+                OnNotesLoaded(notes, song.MaxDuration);
+            });
     }
 
     private void OnNotesLoaded(List<NoteData>? notes, float maxDuration)
@@ -502,6 +518,8 @@ public partial class GameMgr : Singleton<GameMgr>
 
     private void ResetLevel()
     {
+        // An endless replay of an earlier level must not make this one's loss count as a win.
+        mIsGameCompleted = false;
         mScore = 0;
         mDiamondReward = 0;
         mPlayTime = 0f;
@@ -719,8 +737,15 @@ public partial class GameMgr : Singleton<GameMgr>
         Singleton<SocialShare>.Instance.Share(YouWin?.GetScore() ?? mScore);
     });
 
+    /// <summary>The app's permission settings page, the one the import flow opens when storage was refused for good.</summary>
     public void OpenGameSetting() => Guard(nameof(OpenGameSetting),
-        () => Development.Log("GameMgr.OpenGameSetting: no permission service in this build", LogLevel.Information));
+        () =>
+        {
+            if (ViewKit.FindView(Velmora.Game.Services.PermissionSettingsPage.VIEW_NAME) is not Velmora.Game.Services.PermissionSettingsPage page) return;
+            // From the file browser the page goes back to it; from anywhere else, to the menu.
+            page.OpenedFromGame = ViewKit.CurrentView?.ViewName != FileBrowserControl.VIEW_NAME;
+            GameEventMgr.SendEvent(FileBrowserControl.EVENT_OPEN_SETTINGS);
+        });
 
     // ==================================================================== helpers
 
@@ -739,7 +764,7 @@ public partial class GameMgr : Singleton<GameMgr>
     private static void ShowPopupIfBuilt(string name)
     {
         if (ViewKit.FindView(name) is Popup) ViewKit.ShowPopup(name);
-        else Development.Log("GameMgr: no popup \"" + name + "\" in this build", LogLevel.Information);
+        else Development.Log("GameMgr: no popup \"" + name + "\" in this scene", LogLevel.Information);
     }
 
     private int mCallDepth;
@@ -747,7 +772,7 @@ public partial class GameMgr : Singleton<GameMgr>
     // Operations reached from the screens record their call and keep a failure inside the controller.
     private void Guard(string call, Action body)
     {
-        if (mCallDepth == 0) Calls.Add(call);
+        if (mCallDepth == 0) Called?.Invoke(call);
         Development.Log("GameMgr." + call, LogLevel.Information);
         mCallDepth++;
         try { body(); }

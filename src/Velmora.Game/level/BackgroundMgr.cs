@@ -5,7 +5,7 @@ namespace Velmora.Game.Level;
 
 /// <summary>
 /// Picks and swaps the level's background, runs its 10-second theme cycle (the basket's colours follow), swells the
-/// background particles on a perfect catch and with the music's low end, and fades the frenzy overlay in and out.
+/// background particles on a perfect catch, and fades the frenzy overlay in and out.
 /// </summary>
 public class BackgroundMgr : Component
 {
@@ -15,8 +15,6 @@ public class BackgroundMgr : Component
     public const float PULSE_DURATION = 0.2f;
     /// <summary>Opacity of the frenzy overlay while a frenzy runs.</summary>
     public const float FRENZY_ALPHA = 0.8f;
-    /// <summary>Bins of the music spectrum read each frame.</summary>
-    public const int SPECTRUM_BINS = 512;
 
     // Scene references.
     public Basket? Basket;
@@ -28,7 +26,7 @@ public class BackgroundMgr : Component
     public MeshRenderer? ImageFrenzy;
     /// <summary>The background particles.</summary>
     public ParticleSystem? ParticleSystem;
-    /// <summary>The music, whose spectrum makes the particles breathe (optional).</summary>
+    /// <summary>The level's music (scene wiring; the particles do not follow it).</summary>
     public AudioSource? MusicSource;
 
     /// <summary>The current background (a clone of a template), or none.</summary>
@@ -43,17 +41,15 @@ public class BackgroundMgr : Component
     public Particle[] mParticles = Array.Empty<Particle>();
     /// <summary>Their start sizes at capture.</summary>
     public float[] mParticlesSize = Array.Empty<float>();
+    // Which particles were captured: a particle that dies mid-pulse frees its slot, and the sizes must not move on to
+    // the particles that slide into it.
+    private ulong[] mParticlesId = Array.Empty<ulong>();
+    private Particle[] mLive = Array.Empty<Particle>();
 
     private Background? mBackgroundView;
     private int mCapturedCount;
     private readonly Timer mPulseTimer = new();
-    private readonly float[] mSpectrum = new float[SPECTRUM_BINS];
-    private float mSizeStart = 1f, mSizeEnd = 1f;
-    private bool mSizesTaken;
     private Tween? mFrenzyTween;
-
-    /// <summary>Smoothed loudness of the music's low end, 0 (silence) to about 1.</summary>
-    public float MusicLevel { get; private set; }
 
     /// <summary>The current background's component.</summary>
     public Background? CurrentBackground => mBackgroundView;
@@ -122,9 +118,15 @@ public class BackgroundMgr : Component
         {
             mParticles = new Particle[max];
             mParticlesSize = new float[max];
+            mParticlesId = new ulong[max];
+            mLive = new Particle[max];
         }
         mCapturedCount = ps.GetParticles(mParticles);
-        for (int i = 0; i < mCapturedCount; i++) mParticlesSize[i] = mParticles[i].StartSize;
+        for (int i = 0; i < mCapturedCount; i++)
+        {
+            mParticlesSize[i] = mParticles[i].StartSize;
+            mParticlesId[i] = mParticles[i].Id;
+        }
         mParticleZoomStrength = strength;
         ApplyPulse(justFinished: false);
     }
@@ -148,15 +150,14 @@ public class BackgroundMgr : Component
             ApplyPulse(done);
             if (done) mParticleZoomTimer = null;
         }
-        FollowMusic();
         var frenzy = ImageFrenzy;
         if (frenzy?.Material != null) frenzy.Visible = frenzy.Material.Color.A > 0.002f;
     }
 
     /// <summary>
-    /// Writes the pulse into the live particles: each captured one at its captured size plus (k + 15 %) of it, fading
-    /// with the time left; at the end the captured sizes come back. The live particles are re-read first so that
-    /// they keep moving (and dying) while they swell.
+    /// Writes the pulse into the captured particles still alive: each at its captured size plus (k + 15 %) of it,
+    /// fading with the time left; at the end the captured sizes come back. The live particles are re-read first so
+    /// that they keep moving (and dying) while they swell; those born since the capture are left as they are.
     /// </summary>
     private void ApplyPulse(bool justFinished)
     {
@@ -164,44 +165,20 @@ public class BackgroundMgr : Component
         if (ps == null || mCapturedCount == 0) return;
         float k = MathF.Max((mParticleZoomStrength - Config.Firebase.Difficult.BallFlyTimeMin) * 0.5f, 0f);
         float left = mParticleZoomTimer == null ? 0f : mParticleZoomTimer.GetTime() / PULSE_DURATION;
-        int live = ps.GetParticles(mParticles);
-        int n = Math.Min(live, mCapturedCount);
-        for (int i = 0; i < n; i++)
+        if (mLive.Length < ps.MaxParticles) mLive = new Particle[ps.MaxParticles];
+        int live = ps.GetParticles(mLive);
+        // Both lists keep birth order (ids rise), so one walk pairs each survivor with its capture.
+        int c = 0;
+        for (int i = 0; i < live && c < mCapturedCount; i++)
         {
-            float size = mParticlesSize[i];
-            mParticles[i].StartSize = justFinished ? size : size + (k + size * 0.15f) * left;
+            ulong id = mLive[i].Id;
+            while (c < mCapturedCount && mParticlesId[c] < id) c++;
+            if (c == mCapturedCount || mParticlesId[c] != id) continue;
+            float size = mParticlesSize[c];
+            mLive[i].StartSize = justFinished ? size : size + (k + size * 0.15f) * left;
+            c++;
         }
-        ps.SetParticles(mParticles, live);
+        ps.SetParticles(mLive, live);
         if (justFinished) mCapturedCount = 0;
-    }
-
-    /// <summary>The particles breathe with the music's low end: their drawn size follows a smoothed bass level.</summary>
-    private void FollowMusic()
-    {
-        var ps = ParticleSystem;
-        if (ps == null) return;
-        if (!mSizesTaken)
-        {
-            mSizeStart = ps.SizeOverLifetimeStart;
-            mSizeEnd = ps.SizeOverLifetimeEnd;
-            mSizesTaken = true;
-        }
-        float target = 0f;
-        var music = MusicSource;
-        if (music != null && music.IsPlaying && music.Clip != null && Time.DeltaTime > 0f)
-        {
-            music.GetSpectrumData(mSpectrum, 0, FftWindow.Blackman);
-            // The lowest bins carry the kick and the bass (about 0 to 300 Hz at 44.1 kHz).
-            float sum = 0f;
-            for (int i = 1; i < 8; i++) sum += mSpectrum[i];
-            target = MathF.Min(1f, sum * 4f);
-        }
-        float dt = Time.UnscaledDeltaTime;
-        // Quick to rise, slow to fall, as a level meter.
-        float rate = target > MusicLevel ? 18f : 4f;
-        MusicLevel += (target - MusicLevel) * MathF.Min(1f, rate * dt);
-        float swell = 1f + 0.5f * MusicLevel;
-        ps.SizeOverLifetimeStart = mSizeStart * swell;
-        ps.SizeOverLifetimeEnd = mSizeEnd * swell;
     }
 }

@@ -349,13 +349,12 @@ public class Basket : Component
         return true;
     }
 
-    /// <summary>Auto-play: towards the landing X of the next ball to reach the basket.</summary>
+    /// <summary>Auto-play: towards the nearest flying ball (or, for driven runs, where it will land).</summary>
     private void SelfSteer(float dt)
     {
         var ball = mObjectMgr?.GetNearestBallIsMoving();
         if (ball == null) return;
-        // A swirl swings far out before it comes back: aim where it will land, not where it is.
-        float target = ball.mTargetX;
+        float target = Config.AUTO_PLAY_AIM_AT_LANDING ? ball.mTargetX : ball.Transform.Position.X;
         var p = Transform.Position;
         float speed = MathF.Max(MathF.Abs(target - p.X) * 5f, 2f);
         Transform.Position = p with { X = Utils.MoveToTarget(p.X, target, speed, dt) };

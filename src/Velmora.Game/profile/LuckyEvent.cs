@@ -26,7 +26,7 @@ public sealed class LuckyEvent : View
     /// <summary>Music of the event, below the packaged folder.</summary>
     public const string MUSIC = "Audios/Sfx/lucky_loop.mp3";
     /// <summary>Height of the board's centre on the canvas.</summary>
-    public const float BOARD_Y = -70f;
+    public const float BOARD_Y = -30f;
 
     public enum STATE
     {
@@ -359,7 +359,7 @@ public sealed class LuckyEvent : View
         halo.PreserveAspect = false;
 
         LuckyParts.BuildTopBar(view, t);
-        LuckyParts.BuildPrize(view, t, new Vector2(0f, 545f));
+        LuckyParts.BuildPrize(view, t, new Vector2(0f, 570f));
 
         // Behind the boxes, so the winning box shines out of its glow.
         var particle = UiParts.Node("ParticleWin", t, new Vector2(0f, BOARD_Y), new Vector2(420f, 420f));

@@ -275,7 +275,7 @@ public sealed class Ingame : View
     public void SetEndless(int speed)
     {
         if (TextEndless == null || EndLessContainer == null) return;
-        TextEndless.Value = HudText.Get("TEXT_ENDLESS").ToUpperInvariant() + " X" + speed.ToString(CultureInfo.InvariantCulture);
+        TextEndless.Value = HudText.Get("TEXT_ENDLESS") + " X" + speed.ToString(CultureInfo.InvariantCulture);
         EndLessContainer.GameObject.SetActive(true);
         mTimerEndlessFade.SetDuration(ENDLESS_TIME);
         ApplyEndlessAlpha(1f);

@@ -11,7 +11,8 @@ public static class LuckyParts
     /// <summary>Where the balance's gem sits on the canvas; flying diamonds end there.</summary>
     public static readonly Vector2 BalanceIcon = new(216f, 860f);
     /// <summary>Height of the key row and of the buttons that replace it.</summary>
-    public const float KEYS_Y = -670f;
+    // The bottom banner covers the lowest 150 units of the canvas: the whole board sits above it, "No thanks" included.
+    public const float KEYS_Y = -585f;
 
 
     public static void BuildTopBar(LuckyEvent view, Transform t)
@@ -122,7 +123,7 @@ public static class LuckyParts
         moreText.Key = "TEXT_LUCKY_MORE_KEYS";
         view.ButtonMoreKeys = more;
 
-        var noThanks = HudText.Button("ButtonNoThanks", t, new Vector2(0f, KEYS_Y - 170f), new Vector2(420f, 110f), "TEXT_NO_THANKS",
+        var noThanks = HudText.Button("ButtonNoThanks", t, new Vector2(0f, KEYS_Y - 150f), new Vector2(420f, 100f), "TEXT_NO_THANKS",
             LuckyEvent.EVENT_NO_THANK, primary: false, accent: Palette.TextSoft);
         noThanks.GetComponent<Image>()!.OutlineWidth = 0f;
         noThanks.GetComponent<Image>()!.Color = Color.Clear;
@@ -143,7 +144,7 @@ public static class LuckyParts
         UiParts.Dimmer(warning.Transform);
         var card = UiParts.Card("Card", warning.Transform, Vector2.Zero, new Vector2(860f, 560f));
         card.Color = Color.White;
-        card.Gradient = new ImageGradient(Palette.Card, Palette.Navy.WithAlpha(0.97f));
+        card.Gradient = new ImageGradient(Palette.CardSolid, Palette.Navy);
         card.GameObject.AddComponent<CardPop>();
         var c = card.Transform;
         var badge = HudPopup.IconBadge(c, 560f, Palette.Gold);

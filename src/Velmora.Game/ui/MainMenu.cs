@@ -33,6 +33,8 @@ public sealed class MainMenu : View
     public SongListAdapter? SongListView;
     public TabController? TabController;
     public GameObject? Disk, DiskLight;
+    /// <summary>The letters printed on the disk's label.</summary>
+    public List<Text> DiskLetters = new();
     public Button? ButtonQuickPlay;
     public Text? QuickPlayTitle;
     public Button? ButtonShop;
@@ -114,6 +116,7 @@ public sealed class MainMenu : View
         disk.Sprite = MenuSprites.Disk;
         disk.RaycastTarget = false;
         view.Disk = disk.GameObject;
+        view.DiskLetters = DiskPrint.Build(disk.Transform);
         var sheen = UiParts.Node("Sheen", t, DiskCentre, new Vector2(DISK_SIZE, DISK_SIZE)).AddComponent<Image>();
         sheen.Sprite = MenuSprites.Sheen;
         sheen.RaycastTarget = false;
@@ -403,6 +406,7 @@ public sealed class MainMenu : View
     protected override void OnHide()
     {
         mPendingScroll = false;
+        mLuckyShowCounted = false;
         // The audio stops with the menu, and so does any preview.
         SelectSong.EndPreview();
         mCurrentSelectSong = null;
@@ -601,8 +605,15 @@ public sealed class MainMenu : View
         bool eligible = profile.LuckyEventImportSongCount >= config.ImportSongCount || profile.LuckyEventStartSongCount >= config.StartSongCount;
         bool show = eligible && Game.IsBallAvailableForUnlock();
         ButtonLuckyEvent.GameObject.SetActive(show);
-        if (show) Game.TrackingEventShow();
+        // Scene start and the showing that follows it both refresh the entry: one showing is counted once.
+        if (show && !mLuckyShowCounted)
+        {
+            mLuckyShowCounted = true;
+            Game.TrackingEventShow();
+        }
     }
+
+    private bool mLuckyShowCounted;
 
     // ==================================================================== songs
 
@@ -625,7 +636,7 @@ public sealed class MainMenu : View
 
     private void SetQuickPlayTitle(SongInfo? song)
     {
-        if (QuickPlayTitle != null) QuickPlayTitle.Value = (song?.Name ?? "").ToUpperInvariant();
+        if (QuickPlayTitle != null) TextFit.End(QuickPlayTitle, (song?.Name ?? "").ToUpperInvariant(), QuickPlayTitle.RectTransform.SizeDelta.X);
     }
 
     /// <summary>Plays (or unlocks) the song of a row from the main menu; the previews stop.</summary>

@@ -8,6 +8,8 @@ public static class Palette
     public static readonly Color Navy = Hex("#0B1033");
     public static readonly Color Violet = Hex("#2A0E4F");
     public static readonly Color Card = Hex("#18123DF2");
+    /// <summary>The card colour without its see-through: a popup's card hides whatever lies behind it.</summary>
+    public static readonly Color CardSolid = Hex("#18123DFF");
     public static readonly Color CardEdge = Hex("#5B4BC4");
     public static readonly Color Dim = Hex("#00000099");
     public static readonly Color Cyan = Hex("#00FFFF");

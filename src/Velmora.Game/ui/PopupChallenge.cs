@@ -56,7 +56,7 @@ public sealed class PopupChallenge : Popup
         if (IsFirstActivation) return;
         // Bound to the kind's keys, so a change of language relabels the open popup.
         var type = Challenge.mType;
-        if (TextTitle != null) HudText.Bind(TextTitle, ChallengeMgr.TitleKey(type) ?? "", upperCase: true).Value = Challenge.GetTitle().ToUpperInvariant();
+        if (TextTitle != null) HudText.Bind(TextTitle, ChallengeMgr.TitleKey(type) ?? "").Value = Challenge.GetTitle();
         if (TextDescription != null) HudText.Bind(TextDescription, ChallengeMgr.DescriptionKey(type) ?? "").Value = Challenge.GetDescription();
     }
 

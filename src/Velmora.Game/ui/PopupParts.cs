@@ -15,6 +15,7 @@ public static class PopupParts
         popup.Transition = ViewTransition.Fade;
         UiParts.Dimmer(root.Transform);
         var image = UiParts.Card("Card", root.Transform, Vector2.Zero, new Vector2(860f, height));
+        image.Color = Palette.CardSolid;
         card = image.Transform;
         UiParts.Label("Title", card, new Vector2(0f, height * 0.5f - 90f), new Vector2(780f, 90f), 72f, title, display: true);
         var text = UiParts.Label("Body", card, new Vector2(0f, height * 0.5f - 220f), new Vector2(760f, 150f), 48f, body,

@@ -46,6 +46,7 @@ public sealed class YouLose : View
     private AudioSource? mAudio;
     private bool mCountdownSound;
     private int mLastBeep = -1;
+    private float mSoundElapsed;
     private int mSecondsShown = -1;
     private Action? mOnTexts;
 
@@ -185,8 +186,9 @@ public sealed class YouLose : View
         }
         else mTimerContinue = null;
 
-        // The beeps count the offer's seconds down and end with the fill.
-        mCountdownSound = offer && Config.Firebase.General.UseSoundCountdown && mFill != null && mFill.IsActive;
+        // The beeps count the fill's seconds, with or without an offer, and end with the fill.
+        mCountdownSound = Config.Firebase.General.UseSoundCountdown && mFill != null && mFill.IsActive;
+        mSoundElapsed = 0f;
         mLastBeep = -1;
         BeepsPlayed = 0;
     }
@@ -231,6 +233,7 @@ public sealed class YouLose : View
 
     protected override void Update()
     {
+        if (mCountdownSound) Beep(Time.DeltaTime);
         var timer = mTimerContinue;
         if (timer == null) return;
         timer.Update(Time.DeltaTime);
@@ -240,18 +243,19 @@ public sealed class YouLose : View
         if (ProgressCountdownFlow2 != null) ProgressCountdownFlow2.Value = share * ProgressCountdownFlow2.Max;
         float remaining = share * timer.GetDuration();
         WriteSeconds(remaining);
-        if (mCountdownSound && remaining > 0f)
-        {
-            // One beep as each whole second begins: 3, 2, 1.
-            int second = (int)MathF.Ceiling(remaining);
-            if (second != mLastBeep)
-            {
-                mLastBeep = second;
-                BeepsPlayed++;
-                if (mAudio != null && mAudio.Clip != null) mAudio.PlayOneShot(mAudio.Clip);
-            }
-        }
         if (timer.JustFinished()) SetNoThanks(true);
+    }
+
+    // One beep as each whole second of the fill begins.
+    private void Beep(float dt)
+    {
+        if (mSoundElapsed >= FILL_TIME) return;
+        int second = (int)MathF.Floor(mSoundElapsed);
+        mSoundElapsed += dt;
+        if (second == mLastBeep) return;
+        mLastBeep = second;
+        BeepsPlayed++;
+        if (mAudio != null && mAudio.Clip != null) mAudio.PlayOneShot(mAudio.Clip);
     }
 
     /// <summary>The percent line shown.</summary>

@@ -200,12 +200,13 @@ public sealed class YouWin : View
         var game = Game;
         game.TrackingSongSuggestClick(songInfo, "result");
         game.SetSongIndexByInfo(songInfo);
+        // Ended first: the suggested song starts at once and must not run on the challenge's values.
+        Singleton<ChallengeMgr>.Instance.StopChallenge();
         if (SuggestSong != null)
         {
             SuggestSong.SetTag("hidden");
             SuggestSong.Play(LOCATION);
         }
-        Singleton<ChallengeMgr>.Instance.StopChallenge();
     }
 
     /// <summary>A tap anywhere on the suggested song: the row gives a little under the finger, then the song plays.</summary>

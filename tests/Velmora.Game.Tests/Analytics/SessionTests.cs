@@ -218,4 +218,37 @@ public sealed class SessionTests : FlowTest
         var screens = AnalyticService.Instance.EventsNamed("back_button").Select(e => (string?)e["screen"]);
         Assert.Equal(["Main Menu", "Exit Popup", "Main Menu", "Exit Popup"], screens);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_main_menu_back_key_asks_before_quitting_and_only_a_yes_saves_and_ends_the_run(bool confirm)
+    {
+        Preferences.SetString(ProfileMgr.KEY_PROFILES, "{\"FirstLaunch\":false,\"IsTutorial\":false}");
+        Launch();
+        Step(2);
+
+        Back();
+        Assert.True(ViewKit.IsPopupVisible(PopupExit.POPUP_NAME));
+        var popup = (PopupExit)ViewKit.FindView(PopupExit.POPUP_NAME)!;
+        var texts = popup.GameObject.GetComponentsInChildren<Text>(includeInactive: false).Select(t => t.Value).ToList();
+        Assert.Contains("Quit the game?", texts);
+        Assert.False(Application.QuitRequested);
+
+        Game.ProfileMgr!.AddDiamond(7);
+        int diamonds = Game.ProfileMgr.GetDiamond();
+        Assert.True((confirm ? popup.ButtonYes : popup.ButtonNo)!.Click());
+        Step();
+
+        Assert.False(ViewKit.IsPopupVisible(PopupExit.POPUP_NAME));
+        Assert.Equal(confirm, Application.QuitRequested);
+        Assert.Same(Game.MainMenu, ViewKit.CurrentView);
+        Assert.Equal(confirm, Preferences.GetString(ProfileMgr.KEY_PROFILES).Contains("\"Diamond\":" + diamonds));
+        if (confirm) return;
+        // Declined: the next press asks again and is counted as the first.
+        Back();
+        Assert.True(ViewKit.IsPopupVisible(PopupExit.POPUP_NAME));
+        var screens = AnalyticService.Instance.EventsNamed("back_button").Select(e => (string?)e["screen"]);
+        Assert.Equal(["Main Menu", "Main Menu"], screens);
+    }
 }

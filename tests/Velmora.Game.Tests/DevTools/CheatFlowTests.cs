@@ -232,7 +232,11 @@ public sealed class CheatFlowTests : FlowTest
         Assert.True(stored.FirstLaunch);
         Assert.True(stored.Songs[ProfileMgr.FindSongIndex(stored.Songs, lockedId)].Locked);
 
-        CloseCheat();
+        // A first run again: back home, the menu shows the empty balance and goes straight into the packaged song.
+        Assert.True(CheatView.ButtonBack!.Click());
+        Step();
         Assert.Equal("0", Menu.ObjectDiamond!.Value);
+        StepUntil(() => Game.mState != GameMgr.STATE.NULL, 5);
+        Assert.Equal(SongMgr.PACKAGED_SONG_ID, Game.GetCurrentSong().ID);
     }
 }

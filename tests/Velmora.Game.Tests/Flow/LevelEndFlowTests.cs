@@ -101,7 +101,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Record();
         StartLevel();
         Assert.Equal(1, Spawner.mEndlessCount);
-        Assert.Equal("ENDLESS X1", Hud.EndlessText);
+        Assert.Equal("Endless X1", Hud.EndlessText);
         TouchToPlay();
 
         StepUntil(() => Spawner.mEndlessCount == 2, 3000);
@@ -109,7 +109,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.True(Game.mIsGameCompleted);
         Assert.Equal(1.4f, Game.MainAudio!.Pitch, 3);
         Assert.Equal(1.0f, Config.Firebase.Difficult.BallFlyTimeMax, 3);
-        Assert.Equal("ENDLESS X2", Hud.EndlessText);
+        Assert.Equal("Endless X2", Hud.EndlessText);
         Assert.DoesNotContain(GameMgr.STATE.INGAME_RESULT, mStates);
         Assert.DoesNotContain(GameMgr.STATE.INGAME_REWARD, mStates);
 
@@ -120,6 +120,30 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.Equal(GameMgr.STATE.INGAME_REWARD, State);
         // The decline counts as a win, and a win with a ball still to unlock opens the gift screen.
         Assert.Same(Game.Reward, ViewKit.CurrentView);
+    }
+
+    [Fact]
+    public void After_an_endless_run_a_later_ordinary_level_shows_its_progress_and_a_declined_loss_is_no_win()
+    {
+        LaunchWithAds();
+        SeasonedPlayer();
+        Config.IS_AUTO_PLAY = true;
+        // What an endless replay that the player left for the menus leaves behind.
+        Game.mIsGameCompleted = true;
+        var song = ShortSong(30f);
+        Assert.False(song.Completed);
+        StartLevel();
+        Assert.False(Game.mIsGameCompleted);
+        TouchToPlay();
+        StepUntil(() => Spawner.GetPercentCompleted() > 0.05f, 3000);
+        Perfect();
+        Assert.InRange(Hud.IngameProgress!.mProgressValue, 0.01f, 1f);
+
+        LoseAllLives();
+        StepUntilState(GameMgr.STATE.INGAME_LOSE);
+        GameEventMgr.SendEvent("no_thanks");
+        Assert.Equal(GameMgr.STATE.INGAME_RESULT, State);
+        Assert.False(song.Completed);
     }
 
     [Fact]
@@ -256,6 +280,19 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.Equal(GameMgr.STATE.INGAME_RESULT, State);
         Assert.Equal(results, AnalyticService.Instance.EventsNamed("song_result").Count);
         Assert.Equal(diamonds, profile.GetDiamond());
+    }
+
+    [Theory]
+    [InlineData(Song, true)]
+    [InlineData("glasstide", false)]
+    public void The_log_says_when_a_songs_notes_are_loaded(string songId, bool loaded)
+    {
+        Launch();
+        SeasonedPlayer();
+        Development.Enabled = true;
+        StartLevel(songId);
+        Assert.Equal(loaded ? GameMgr.STATE.INGAME_TOUCH_TO_PLAY : GameMgr.STATE.INGAME_LOAD_FAIL, State);
+        Assert.Equal(loaded ? 1 : 0, LogLines.Count(l => l.Contains("Load bin success")));
     }
 
     [Fact]

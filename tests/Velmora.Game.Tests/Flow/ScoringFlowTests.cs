@@ -1,3 +1,4 @@
+using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Level;
@@ -125,6 +126,31 @@ public sealed class ScoringFlowTests : FlowTest
         Assert.True(Game.mIsGotFrenzy);
         Assert.Equal(6, notes.Count(n => n.stringIndex >= ObjectMgr.TAG_FRENZY));
         Assert.Equal(ObjectMgr.TAG_FRENZY_LAST, notes[k + 5].stringIndex);
+    }
+
+    [Fact]
+    public void An_exploding_bomb_shakes_both_cameras_for_a_second_and_a_second_bomb_never_leaves_them_off_their_place()
+    {
+        LoadedLevel();
+        TouchToPlay();
+        Perfect(3);
+        var ui = Game.UICamera!;
+        var world = Game.MainCamera!.Transform;
+        var uiRest = ui.LocalPosition;
+        var worldRest = world.LocalPosition;
+        int life = Game.mLife, score = Game.mScore, combo = Spawner.GetCombo();
+
+        Game.OnBombExplode();
+        Step(6);
+        Assert.InRange(Vector3.Distance(ui.LocalPosition, uiRest), 0.01f, GameMgr.BOMB_SHAKE_UI + 0.01f);
+        Assert.InRange(Vector3.Distance(world.LocalPosition, worldRest), 0.0001f, GameMgr.BOMB_SHAKE_WORLD + 0.001f);
+        // Another bomb mid-shake starts from the place of rest, not from where the first shake had got to.
+        Game.OnBombExplode();
+        Step(63);
+
+        Assert.Equal(uiRest, ui.LocalPosition);
+        Assert.Equal(worldRest, world.LocalPosition);
+        Assert.Equal((life, score, combo), (Game.mLife, Game.mScore, Spawner.GetCombo()));
     }
 
     [Fact]

@@ -8,10 +8,12 @@ public class GameEventMgrTests : GameTest
 {
     private readonly GameEventMgr mRouter;
     private readonly GameMgr mGame;
+    private readonly List<string> mCalls = new();
 
     public GameEventMgrTests()
     {
         mGame = new GameObject("GameMgr").AddComponent<GameMgr>();
+        mGame.Called += mCalls.Add;
         mRouter = new GameObject("GameEvents").AddComponent<GameEventMgr>();
     }
 
@@ -53,7 +55,7 @@ public class GameEventMgrTests : GameTest
     {
         mRouter.OnMessage(message);
 
-        Assert.Equal(calls, mGame.Calls);
+        Assert.Equal(calls, mCalls);
         Assert.Equal(funnel, TrackingMgr.Steps);
         Assert.Empty(Opener.Requested);
     }
@@ -81,7 +83,7 @@ public class GameEventMgrTests : GameTest
     public void AMissingMessageIsIgnored()
     {
         mRouter.OnMessage(null);
-        Assert.Empty(mGame.Calls);
+        Assert.Empty(mCalls);
     }
 
     [Fact]
@@ -89,17 +91,17 @@ public class GameEventMgrTests : GameTest
     {
         GameEventMgr.SendEvent("select_song");
         Step();
-        Assert.Equal(new[] { "Init" }, mGame.Calls);
+        Assert.Equal(new[] { "Init" }, mCalls);
 
         mRouter.GameObject.SetActive(false);
         GameEventMgr.SendEvent("retry");
         Step();
-        Assert.Equal(new[] { "Init" }, mGame.Calls);
+        Assert.Equal(new[] { "Init" }, mCalls);
 
         mRouter.GameObject.SetActive(true);
         GameEventMgr.SendEvent("next_song");
         Step();
-        Assert.Equal(new[] { "Init", "NextSong" }, mGame.Calls);
+        Assert.Equal(new[] { "Init", "NextSong" }, mCalls);
     }
 
     [Fact]
@@ -123,7 +125,7 @@ public class GameEventMgrTests : GameTest
         mRouter.OnMessage(message);
 
         Assert.Equal(new[] { address }, Opener.Opened);
-        Assert.Empty(mGame.Calls);
+        Assert.Empty(mCalls);
     }
 
     [Theory]

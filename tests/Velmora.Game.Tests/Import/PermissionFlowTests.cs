@@ -90,6 +90,20 @@ public sealed class PermissionFlowTests : ImportTest
     }
 
     [Fact]
+    public void The_open_game_setting_event_opens_the_settings_page_and_leaving_it_lands_on_a_working_screen()
+    {
+        AndroidPermissionsManager.Mode = PermissionMode.Denied;
+        LaunchReturning();
+        GameEventMgr.SendEvent("open_game_setting");
+        Step(2);
+        Assert.IsType<PermissionSettingsPage>(ViewKit.CurrentView);
+
+        PressBack();
+        Step(3);
+        Assert.IsType<MainMenu>(ViewKit.CurrentView);
+    }
+
+    [Fact]
     public void Leaving_the_settings_page_without_granting_closes_the_browser()
     {
         AndroidPermissionsManager.Mode = PermissionMode.Denied;

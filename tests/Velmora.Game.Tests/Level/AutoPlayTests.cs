@@ -58,6 +58,43 @@ public class AutoPlayTests : LevelTest
         Assert.Same(notes[^1], Assert.Single(Completed));
     }
 
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    [InlineData(false, 11)]
+    [InlineData(true, 11)]
+    public void Self_steering_follows_the_flying_ball_and_driven_runs_aim_where_it_lands_which_catches_every_swirl(bool aimAtLanding, int seed)
+    {
+        GameRandom.Seed(seed);
+        Config.IS_AUTO_PLAY = true;
+        Config.AUTO_PLAY_AIM_AT_LANDING = aimAtLanding;
+        PlayerLevel = 10;
+        CompletedSongs = 10;
+        var chart = Chart(60, 1.3f, 1.8f, seed);
+        SetUpLevel(chart);
+        Play();
+        int towards = 0, away = 0;
+        for (int f = 0; f < 60 * 600 && Spawner.mState is not (ObjectMgr.STATE.WIN or ObjectMgr.STATE.LOSE); f++)
+        {
+            var ball = Spawner.GetNearestBallIsMoving();
+            if (ball != null && !ball.IsSwirl) ball.SetupBallSwirl();
+            float before = World.Basket.Transform.Position.X;
+            float ballX = ball?.Transform.Position.X ?? 0f, landX = ball?.mTargetX ?? 0f;
+            Step(1);
+            // Only frames where the two aims pull opposite ways tell them apart.
+            if (ball == null || MathF.Sign(ballX - before) == MathF.Sign(landX - before)
+                || MathF.Abs(ballX - before) < 0.5f || MathF.Abs(landX - before) < 0.5f) continue;
+            float moved = World.Basket.Transform.Position.X - before;
+            float aim = aimAtLanding ? landX : ballX;
+            if (MathF.Sign(moved) == MathF.Sign(aim - before)) towards++;
+            else away++;
+        }
+        Assert.True(Spawner.mState is ObjectMgr.STATE.WIN or ObjectMgr.STATE.LOSE);
+        Assert.True(towards > 0);
+        Assert.Equal(0, away);
+        if (aimAtLanding) Assert.Equal(chart.Count, Caught);
+    }
+
     [Fact]
     public void Holding_the_finger_takes_the_basket_back_from_auto_play()
     {

@@ -148,7 +148,36 @@ public class BackgroundTests : LevelTest
     }
 
     [Fact]
-    public void The_background_particles_breathe_with_the_musics_low_end()
+    public void A_particle_that_dies_during_a_pulse_takes_its_size_with_it_and_the_others_get_back_their_own()
+    {
+        SetUpBackgrounds();
+        var ps = Backgrounds.ParticleSystem!;
+        ps.RateOverTime = 0f;
+        ps.Clear();
+        ps.Emit(5);
+        var buffer = new Particle[ps.MaxParticles];
+        int n = ps.GetParticles(buffer);
+        Assert.Equal(5, n);
+        for (int i = 0; i < n; i++)
+        {
+            buffer[i].StartSize = 0.1f * (i + 1);
+            buffer[i].Velocity = System.Numerics.Vector3.Zero;
+            // The first dies three frames into the pulse.
+            buffer[i].RemainingLifetime = buffer[i].StartLifetime = i == 0 ? 0.05f : 10f;
+        }
+        ps.SetParticles(buffer, n);
+
+        Backgrounds.DoPraticleZoom(Config.Firebase.Difficult.BallFlyTimeMin);
+        Step(13);
+
+        Assert.Null(Backgrounds.mParticleZoomTimer);
+        int live = ps.GetParticles(buffer);
+        Assert.Equal(4, live);
+        for (int i = 0; i < live; i++) Assert.Equal(0.1f * (i + 2), buffer[i].StartSize, 4);
+    }
+
+    [Fact]
+    public void The_background_particles_keep_their_size_while_loud_bass_plays()
     {
         SetUpBackgrounds();
         const int rate = 22050;
@@ -158,17 +187,20 @@ public class BackgroundTests : LevelTest
         music.Clip = AudioClip.FromSamples("bass", samples, 1, rate);
         music.Play();
         var ps = Backgrounds.ParticleSystem!;
-        float rest = ps.SizeOverLifetimeStart;
-        // The clip decodes in the background before its spectrum shows.
-        for (int i = 0; i < 400 && Backgrounds.MusicLevel < 0.3f; i++)
+        float start = ps.SizeOverLifetimeStart, end = ps.SizeOverLifetimeEnd;
+        // Waits for the clip's samples to decode, so that the spectrum carries the bass.
+        var spectrum = new float[512];
+        for (int i = 0; i < 400; i++)
         {
             Step(1);
+            music.GetSpectrumData(spectrum, 0, FftWindow.Blackman);
+            if (spectrum.Skip(1).Take(7).Sum() > 0.1f) break;
             Thread.Sleep(5);
         }
-        Assert.True(Backgrounds.MusicLevel >= 0.3f, $"level {Backgrounds.MusicLevel}");
-        Assert.True(ps.SizeOverLifetimeStart > rest);
-        music.Stop();
-        Step(120);
-        Assert.True(Backgrounds.MusicLevel < 0.05f);
+        Assert.True(spectrum.Skip(1).Take(7).Sum() > 0.1f);
+        Step(30);
+
+        Assert.Equal(start, ps.SizeOverLifetimeStart);
+        Assert.Equal(end, ps.SizeOverLifetimeEnd);
     }
 }

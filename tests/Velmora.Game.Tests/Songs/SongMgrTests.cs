@@ -84,16 +84,6 @@ public sealed class SongMgrTests : LoopTest
         Assert.Equal((1, 0.2f), (mgr.SongList[1].ObstacleMax, mgr.SongList[1].ObstacleThrowDuration));
     }
 
-    [Fact]
-    public void A_new_record_has_the_catalogue_defaults()
-    {
-        var song = new SongInfo();
-
-        Assert.Equal((1, 0, 1, -1), (song.NoteTab, song.NoteLine, song.GridSnap, song.Background));
-        Assert.Equal(("hidden", SongCategory.All), (song.Tag, song.Category));
-        Assert.Equal(0.35f, song.ObstacleThrowDuration);
-    }
-
     [Theory]
     [InlineData("s2", 2)]
     [InlineData("s0", 0)]

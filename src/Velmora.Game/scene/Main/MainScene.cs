@@ -120,6 +120,7 @@ public static class MainScene
         ui.AddComponent<ConfirmKey>();
         PopupNoDiamond.Build(ui.Transform);
         PopupNewBall.Build(ui.Transform);
+        PopupExit.Build(ui.Transform);
 
         game.MainCamera = world.Camera;
         game.UICamera = ui.Transform;
@@ -185,6 +186,7 @@ public static class MainScene
         graph.On("show_delete_song").ShowPopup(DELETE_SONG_POPUP);
         graph.On(FileBrowserControl.EVENT_OPEN_SETTINGS).Show(PermissionSettingsPage.VIEW_NAME);
         graph.On(PermissionSettingsPage.EVENT_CLOSE).Show(FILE_BROWSER_VIEW);
+        graph.On(PermissionSettingsPage.EVENT_CLOSE_TO_MENU).Show(MainMenu.VIEW_NAME);
         graph.On(Cheat.EVENT_SHOW).HideAllPopups().Show(Cheat.VIEW_NAME);
         graph.On(Cheat.EVENT_CLOSE).Show(MainMenu.VIEW_NAME);
         return graph;

@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Scene;
 
-/// <summary>The popup "NewBall" until the shop's own exists: either button plays the next song with the new ball.</summary>
+/// <summary>A plain form of the popup "NewBall" (the main scene builds <see cref="Velmora.Game.UI.PopupNewBall"/>): either button plays the next song with the new ball.</summary>
 public sealed class NewBallStandIn : StandInPopup
 {
     public const string POPUP_NAME = "NewBall";

@@ -3,7 +3,7 @@ using Velmora.Game.UI;
 
 namespace Velmora.Game.Scene;
 
-/// <summary>The popup "NoDiamond" until the shop's own exists: offers the rewarded video that unlocks the song the player could not afford.</summary>
+/// <summary>A plain form of the popup "NoDiamond" (the main scene builds <see cref="PopupNoDiamond"/>): offers the rewarded video that unlocks the song the player could not afford.</summary>
 public sealed class NoDiamondStandIn : StandInPopup, INoDiamondPopup
 {
     public const string POPUP_NAME = "NoDiamond";

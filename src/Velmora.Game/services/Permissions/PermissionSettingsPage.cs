@@ -14,6 +14,11 @@ public sealed class PermissionSettingsPage : View
     public const string VIEW_NAME = "PermissionSettings";
     /// <summary>Sent when the player leaves the page.</summary>
     public const string EVENT_CLOSE = "close_setting_permission";
+    /// <summary>Sent instead when the page was opened from outside the import flow: the menu comes back.</summary>
+    public const string EVENT_CLOSE_TO_MENU = "close_game_setting";
+
+    /// <summary>Set when the game opened the page on its own (not the file browser); leaving it then returns to the menu.</summary>
+    public bool OpenedFromGame;
 
     public Button? ButtonBack, ButtonStorage;
     public Text? StorageState;
@@ -30,7 +35,7 @@ public sealed class PermissionSettingsPage : View
         var back = UiParts.Fill("Backdrop", root.Transform).AddComponent<Image>();
         back.Color = new Color(0.09f, 0.1f, 0.12f, 1f);
         var t = root.Transform;
-        view.ButtonBack = ScreenParts.RoundIconButton("ButtonBack", t, new Vector2(-430f, 830f), 120f, IconSprites.Back, Color.White, EVENT_CLOSE);
+        view.ButtonBack = ScreenParts.RoundIconButton("ButtonBack", t, new Vector2(-430f, 830f), 120f, IconSprites.Back, Color.White);
         var heading = ScreenParts.KeyLabel("Heading", t, new Vector2(40f, 830f), new Vector2(760f, 100f), 60f, "TEXT_PERMISSION_SETTINGS_TITLE",
             upperCase: false);
         heading.Align = TextAlign.MiddleLeft;
@@ -80,13 +85,22 @@ public sealed class PermissionSettingsPage : View
     {
         base.Awake();
         if (ButtonStorage != null) ButtonStorage.OnClick += Toggle;
+        if (ButtonBack != null) ButtonBack.OnClick += Close;
+    }
+
+    /// <summary>Leaves the page for the screen that opened it.</summary>
+    public void Close()
+    {
+        bool toMenu = OpenedFromGame;
+        OpenedFromGame = false;
+        GameEventMgr.SendEvent(toMenu ? EVENT_CLOSE_TO_MENU : EVENT_CLOSE);
     }
 
     protected override void OnShow() => Refresh();
 
     protected override void Update()
     {
-        if (Input.BackKeyDown) GameEventMgr.SendEvent(EVENT_CLOSE);
+        if (Input.BackKeyDown) Close();
     }
 
     /// <summary>Grants the storage permission, or takes it back.</summary>

@@ -111,6 +111,7 @@ public static class FileBrowserView
         UiParts.Dimmer(popup.Transform);
         const float height = 820f;
         var card = UiParts.Card("Card", popup.Transform, new Vector2(0f, 0f), new Vector2(880f, height));
+        card.Color = Palette.CardSolid;
         var c = card.Transform;
         var badge = UiParts.Node("Badge", c, new Vector2(0f, height * 0.5f), new Vector2(170f, 170f)).AddComponent<Image>();
         badge.Gradient = new ImageGradient(Palette.Gold, Palette.CoralWarm);

@@ -31,7 +31,7 @@ public static class HudPopup
         UiParts.Dimmer(root.Transform);
         var image = UiParts.Card("Card", root.Transform, Vector2.Zero, new Vector2(CARD_WIDTH, height));
         image.Color = Color.White;
-        image.Gradient = new ImageGradient(Palette.Card, Palette.Navy.WithAlpha(0.97f));
+        image.Gradient = new ImageGradient(Palette.CardSolid, Palette.Navy);
         image.GameObject.AddComponent<CardPop>();
         var card = image.Transform;
 

@@ -275,12 +275,12 @@ public static class MenuSprites
                 else if (r > 0.335f) c = Hex(0x1A1530);
                 else
                 {
-                    // The label: a diagonal gradient, a ring near its edge and two arcs of print that show the turn.
+                    // The label: a diagonal gradient, a ring near its edge and a short arc under the centre that
+                    // shows the turn (the print over the top is lettering of its own, see DiskPrint).
                     float g = Math.Clamp((p.Y - p.X) * 0.75f + 0.5f, 0f, 1f);
                     c = Color.Lerp(sLabelBottom, sLabelTop, g);
                     if (MathF.Abs(r - 0.3f) < 0.007f) c = Color.Lerp(c, Color.White, 0.65f);
                     float a = MathF.Atan2(p.Y, p.X);
-                    if (MathF.Abs(r - 0.235f) < 0.022f && a > 0.35f && a < 2.4f && MathF.Sin(a * 34f) > -0.55f) c = Color.Lerp(c, Color.White, 0.8f);
                     if (MathF.Abs(r - 0.17f) < 0.012f && a < -0.9f && a > -2.3f) c = Color.Lerp(c, Color.White, 0.55f);
                     if (MathF.Abs(r - 0.075f) < 0.008f) c = Color.Lerp(c, Hex(0x2A0A55), 0.6f);
                 }

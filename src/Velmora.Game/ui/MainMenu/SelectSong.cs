@@ -78,6 +78,8 @@ public sealed class SelectSong : Component
     private Image? mTagPill;
     private Button? mRowButton;
     private Text? mPlayLabel, mEndlessLabel;
+    /// <summary>The play badge's label.</summary>
+    public Text? PlayLabel => mPlayLabel;
     private Image? mPlayIcon, mEndlessIcon;
     private bool mHighlight;
     private float mIconAngle;
@@ -129,6 +131,8 @@ public sealed class SelectSong : Component
     protected override void OnEnable()
     {
         Localization.TextsChanged += mOnTexts ??= RefreshTexts;
+        // A row that was hidden (the menu behind the settings) missed a change of language.
+        RefreshTexts();
         mIconShown = null;
     }
 
@@ -149,7 +153,8 @@ public sealed class SelectSong : Component
     {
         ArgumentNullException.ThrowIfNull(songInfo);
         mSongInfo = songInfo;
-        if (m_Title != null) m_Title.Value = songInfo.Name;
+        mTitleWidth = -1f;
+        FitTitle();
         SetStar(songInfo.Star);
         SetTag(songInfo.Tag);
         if (!songInfo.Locked || Lower(songInfo.Tag) == TAG_VIP) UnLock();
@@ -174,7 +179,7 @@ public sealed class SelectSong : Component
         m_Tag?.SetActive(!hidden);
         if (hidden || m_TagText == null) return;
         bool isNew = Lower(value) == TAG_NEW;
-        m_TagText.Value = isNew ? UiText.Get("TEXT_TAG_NEW").ToUpperInvariant() : value;
+        m_TagText.Value = value;
         if (mTagPill != null)
         {
             mTagPill.Gradient = isNew ? new ImageGradient(Palette.Cyan, Palette.CyanDeep) : new ImageGradient(Palette.CoralWarm, Palette.Coral);
@@ -316,7 +321,7 @@ public sealed class SelectSong : Component
         var view = ViewKit.FindView(POPUP_NO_DIAMOND) ?? Objects.FindObjectOfType<INoDiamondPopup>(includeInactive: true) as View;
         if (view is INoDiamondPopup popup) popup.SetInfo(this, location);
         if (view is Popup) ViewKit.ShowPopup(view.ViewName);
-        else Development.Log("SelectSong: no popup \"" + POPUP_NO_DIAMOND + "\" in this build; " + (mSongInfo?.Name ?? "") + " stays locked",
+        else Development.Log("SelectSong: no popup \"" + POPUP_NO_DIAMOND + "\" in this scene; " + (mSongInfo?.Name ?? "") + " stays locked",
             LogLevel.Information);
     }
 
@@ -439,8 +444,21 @@ public sealed class SelectSong : Component
         if (mPlayTime.JustFinished()) RestartListen();
     }
 
+    // The title's rectangle is known once the row is laid out, and changes with the list's width.
+    private float mTitleWidth = -1f;
+
+    private void FitTitle()
+    {
+        if (m_Title == null || mSongInfo == null) return;
+        float width = m_Title.RectTransform.Rect.Width;
+        if (width == mTitleWidth) return;
+        mTitleWidth = width;
+        TextFit.End(m_Title, mSongInfo.Name, width);
+    }
+
     protected override void Update()
     {
+        FitTitle();
         var icon = IsListening ? (sListenLoading ? m_SpriteIconLoading : m_SpriteIconPause) : m_SpriteIconPlay;
         if (icon != mIconShown) SetIcon(icon);
         if (m_Icon != null && icon == m_SpriteIconLoading && icon != null)

@@ -38,7 +38,6 @@ public sealed class SongListAdapter : Component
 
     private string mCategory = SongCategory.All;
     private bool mIsInitialized;
-    private bool mFirstLaunchHandled;
     private Func<int, RecyclingItem>? mCreate;
     private Action<RecyclingItem, int>? mUpdate;
     private Func<int, int>? mType;
@@ -88,41 +87,6 @@ public sealed class SongListAdapter : Component
         if (mIsInitialized) List.Refresh();
     }
 
-    /// <summary>How far (canvas units) a card may slide under the list's top edge before it has faded out.</summary>
-    public const float TOP_FADE = 90f;
-
-    protected override void LateUpdate() => FadeRowsAtTop();
-
-    /// <summary>
-    /// Fades the rows that slide under the list's top edge by how much of their card is cut off, so a row cut in
-    /// half leaves no lone caption or badge below the tabs; a row mostly gone lets the pointer through to the list.
-    /// </summary>
-    public void FadeRowsAtTop()
-    {
-        var content = List?.ScrollRect?.Content;
-        if (List == null || content == null) return;
-        float offset = content.AnchoredPosition.Y;
-        var holders = List.VisibleHolders;
-        for (int i = 0; i < holders.Count; i++)
-        {
-            var holder = holders[i];
-            if (holder.Index < 0 || holder.IsDestroyed) continue;
-            float alpha = TopAlpha(offset - (List.GetItemTop(holder.Index) + SongItem.MARGIN_Y));
-            var group = holder.GetComponent<CanvasGroup>() ?? holder.GameObject.AddComponent<CanvasGroup>();
-            group.Alpha = alpha;
-            group.BlocksRaycasts = alpha >= 0.5f;
-        }
-    }
-
-    /// <summary>A row's opacity when <paramref name="hidden"/> units of its card are above the list's top edge.</summary>
-    public static float TopAlpha(float hidden)
-    {
-        if (hidden <= 0f) return 1f;
-        float t = Math.Clamp(hidden / TOP_FADE, 0f, 1f);
-        // Eased, so a card just touching the edge stays nearly whole and one half gone is nearly clear.
-        return 1f - t * t * (3f - 2f * t);
-    }
-
     /// <summary>Loads the catalogue into the list (the scene-start step, once the catalogue is in place).</summary>
     public void Init()
     {
@@ -169,21 +133,19 @@ public sealed class SongListAdapter : Component
 
     /// <summary>
     /// Scrolls the song's row to the top of the list in <paramref name="duration"/> seconds, then starts its preview
-    /// and highlights it. An id not in the list scrolls to the top. On the very first launch the first call instead
+    /// and highlights it. An id not in the list scrolls to the top. While the profile's first launch lasts, a call instead
     /// starts the packaged song at once.
     /// </summary>
     public void ScrollTo(string songId, float duration)
     {
         if (songId == ImportSongItem.IMPORT_SONG_ID || List == null) return;
-        if (!mFirstLaunchHandled && Singleton<ProfileMgr>.HasInstance && Singleton<ProfileMgr>.Instance.FirstLaunch)
+        if (Singleton<ProfileMgr>.HasInstance && Singleton<ProfileMgr>.Instance.FirstLaunch)
         {
-            // Only the first showing of a first run goes straight into the packaged song; a player who comes back
-            // home before finishing it gets the list.
-            mFirstLaunchHandled = true;
-            StartPackagedSong();
+            // Until the first song is won, every way into the menu goes straight into the packaged song; at the next
+            // frame, once the rows of a list just shown are laid out and the event that showed it is over.
+            mPackagedStartDue = true;
             return;
         }
-        mFirstLaunchHandled = true;
         int index = GetSongIndexById(songId);
         if (index < 0)
         {
@@ -193,6 +155,17 @@ public sealed class SongListAdapter : Component
         mScrollTarget = songId;
         List.SmoothScrollTo(index, duration, mScrollDone ??= OnScrollDone);
     }
+
+    private bool mPackagedStartDue;
+
+    protected override void Update()
+    {
+        if (!mPackagedStartDue) return;
+        mPackagedStartDue = false;
+        if (!Singleton<GameMgr>.HasInstance || Singleton<GameMgr>.Instance.mState == GameMgr.STATE.NULL) StartPackagedSong();
+    }
+
+    protected override void OnDisable() => mPackagedStartDue = false;
 
     private void StartPackagedSong()
     {

@@ -255,16 +255,14 @@ public sealed class Settings : View
 
     private static string Milliseconds(int ms) => (ms > 0 ? "+" : "") + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
 
-    /// <summary>Every row's title in the current language, and the values that are words.</summary>
+    /// <summary>Every row's title in the current language, as the table writes it, and the vibration's value; the language row keeps what it was given.</summary>
     public void UpdateLocalize()
     {
         for (int i = 0; i < mItemData.Count && i < mItems.Count; i++)
         {
             mItemData[i].Title = Text(mItemData[i].Id);
-            mItems[i].SetTitle(ScreenParts.Upper(mItemData[i].Title));
+            mItems[i].SetTitle(mItemData[i].Title);
         }
-        // The language's own name, in the language now in use.
-        SetValue(ID_LANGUAGE, Text(Profile.Language));
         SetVibrate(Profile.Vibrate);
         ShowSound();
     }

@@ -56,7 +56,7 @@ public sealed class ChallengeFlowTests : FlowTest
         Assert.True(Menu.ButtonChallenge!.Click());
         Step();
         Assert.True(ViewKit.IsPopupVisible(PopupChallenge.POPUP_NAME));
-        Assert.Equal(Challenge.GetTitle().ToUpperInvariant(), Popup.TextTitle!.Value);
+        Assert.Equal(Challenge.GetTitle(), Popup.TextTitle!.Value);
         Assert.Equal(Challenge.GetDescription(), Popup.TextDescription!.Value);
         Assert.True(Popup.ButtonAccept!.Click());
         Step();
@@ -161,6 +161,26 @@ public sealed class ChallengeFlowTests : FlowTest
         Assert.True(Menu.ButtonChallenge!.Interactable);
         Assert.False(Menu.ChallengeCountDown!.ActiveSelf);
         Assert.Equal("None", Challenge.GetChallengeType());
+    }
+
+    [Fact]
+    public void A_suggested_song_played_from_a_lost_challenge_result_ends_the_challenge_and_runs_on_the_song_values()
+    {
+        Ready();
+        AcceptFromMenu();
+        LoseLevel();
+        Assert.True(Challenge.IsActive());
+        var win = Game.YouWin!;
+        var suggested = Game.SongManager!.GetSuggestSongs(Game.mSongIndex);
+        Assert.NotNull(suggested);
+        win.SuggestSong!.UnLock();
+
+        win.Play(suggested);
+        WaitForTouchToPlay();
+
+        Assert.False(Challenge.IsActive());
+        AssertOverrides((TYPE)(-1));
+        Assert.Equal("None", AnalyticService.Instance.EventsNamed("song_start")[^1]["type"]);
     }
 
     [Fact]

@@ -47,6 +47,27 @@ public sealed class LuckyEventFlowTests : FlowTest
     private static bool Shown(Button? button) => button != null && button.GameObject.ActiveSelf;
 
     [Fact]
+    public void A_launch_with_the_entry_due_counts_its_showing_once_and_each_return_home_once_more()
+    {
+        Preferences.SetString(ProfileMgr.KEY_PROFILES,
+            "{\"FirstLaunch\":false,\"IsTutorial\":false,\"LuckyEventStartSongCount\":" + Config.FirebaseDefault.LuckyEvent.StartSongCount + "}");
+        Launch();
+        Step(3);
+        Assert.True(Menu.ButtonLuckyEvent!.GameObject.ActiveSelf);
+        Assert.Single(AnalyticService.Instance.EventsNamed("lucky_event_show"));
+        Assert.Equal(1, Profile.LuckyEventShow);
+
+        GameEventMgr.SendEvent(MainMenu.EVENT_SETTINGS);
+        Step();
+        GameEventMgr.SendEvent(Velmora.Game.UI.Settings.EVENT_BACK);
+        Step(2);
+        Assert.Same(Menu, ViewKit.CurrentView);
+        var shows = AnalyticService.Instance.EventsNamed("lucky_event_show");
+        Assert.Equal(2, shows.Count);
+        Assert.Equal(1, Convert.ToInt32(shows[1]["count"]));
+    }
+
+    [Fact]
     public void The_board_is_three_by_three_at_315_apart_with_three_keys_and_a_locked_skin_as_the_prize()
     {
         Ready();

@@ -153,7 +153,7 @@ public sealed class IngameTests : HudTest
         BuildViews();
         ShowHudForLevel();
         Hud.SetEndless(2);
-        Assert.Equal("ENDLESS X2", Hud.EndlessText);
+        Assert.Equal("Endless X2", Hud.EndlessText);
         Assert.Equal(1f, Hud.TextEndless!.Color.A, 3);
 
         Step(90);

@@ -1,3 +1,4 @@
+using Velmora.Game.Analytics;
 using Velmora.Engine;
 using Velmora.Game.Songs;
 using Velmora.Game.Tests.Flow;
@@ -23,19 +24,22 @@ public sealed class FirstRunFlowTests : FlowTest
     }
 
     [Fact]
-    public void Coming_home_before_the_first_song_is_won_shows_the_list_instead_of_starting_it_again()
+    public void Coming_home_before_the_first_song_is_won_starts_the_packaged_song_again()
     {
         Launch();
         StepUntil(() => State != GameMgr.STATE.NULL, 5);
         WaitForTouchToPlay();
+        var states = new List<GameMgr.STATE>();
+        Game.StateChanged += states.Add;
         GameEventMgr.SendEvent("home");
-        Step(3);
+        WaitForTouchToPlay();
 
+        Assert.Equal(GameMgr.STATE.NULL, states[0]);
+        Assert.Equal(GameMgr.STATE.INGAME_INIT_OBJECT, states[1]);
         Assert.True(Game.ProfileMgr!.FirstLaunch);
-        Assert.Same(Game.MainMenu, ViewKit.CurrentView);
-        Step(30);
-        Assert.Equal(GameMgr.STATE.NULL, State);
-        Assert.True(Game.MainMenu!.Rows.Count > 3);
+        Assert.Equal(SongMgr.PACKAGED_SONG_ID, Game.GetCurrentSong().ID);
+        Assert.Equal("Main Menu", Game.mSongLocation);
+        Assert.Equal(2, AnalyticService.Instance.EventsNamed("song_start").Count);
     }
 
     [Fact]

@@ -163,6 +163,24 @@ public sealed class MainMenuShowingTests : MenuTest
     }
 
     [Fact]
+    public void The_disks_print_is_lettering_that_turns_with_it_and_reads_at_twelve_pixels_or_more_in_the_smallest_window()
+    {
+        Build();
+        var letters = Menu.DiskLetters;
+        Assert.Equal(DiskPrint.TEXT, string.Concat(letters.Select(l => l.Value)));
+        foreach (var letter in letters)
+        {
+            Assert.Same(Menu.Disk!.Transform, letter.Transform.Parent);
+            // 540 pixels show the canvas's 1080 units.
+            Assert.True(letter.EffectiveFontSize * 540f / 1080f >= 12f, $"{letter.Value} at {letter.EffectiveFontSize}");
+            // On the label (radius 70), clear of the centre hole.
+            float r = new System.Numerics.Vector2(letter.Transform.LocalPosition.X, letter.Transform.LocalPosition.Y).Length();
+            Assert.InRange(r + letter.FontSize * 0.5f, 0f, 70f);
+            Assert.InRange(r - letter.FontSize * 0.5f, 20f, 70f);
+        }
+    }
+
+    [Fact]
     public void Without_music_the_disk_stands_still_and_the_light_keeps_its_size()
     {
         // A packaged folder without the menu's music: nothing plays.

@@ -204,11 +204,10 @@ public sealed class SongListTests : MenuTest
     }
 
     [Theory]
-    [InlineData(0f, 1f, 1f)]
-    [InlineData(20f, 0.85f, 1f)]
-    [InlineData(100f, 0f, 0.01f)]
-    [InlineData(180f, 0f, 0f)]
-    public void A_row_sliding_under_the_top_edge_fades_by_how_much_of_its_card_is_cut(float cut, float least, float most)
+    [InlineData(20f)]
+    [InlineData(100f)]
+    [InlineData(180f)]
+    public void A_row_sliding_under_the_top_edge_is_drawn_whole_and_clipped_by_the_list(float cut)
     {
         Build(Many(30));
         WaitFor(() => SelectSong.ListenSong?.ID == Packaged && !SelectSong.IsListenLoading);
@@ -216,14 +215,17 @@ public sealed class SongListTests : MenuTest
         Scroll.ContentPosition = new Vector2(0f, List.List!.GetItemTop(index) + SongItem.MARGIN_Y + cut);
         Step();
 
-        var cutRow = List.List.GetHolder(index)!.GetComponent<CanvasGroup>()!;
-        Assert.InRange(cutRow.Alpha, least, most);
-        Assert.Equal(cutRow.Alpha >= 0.5f, cutRow.BlocksRaycasts);
-        // The rows below stay whole, and a row scrolled back into full view is whole again.
-        Assert.Equal(1f, List.List.GetHolder(index + 1)!.GetComponent<CanvasGroup>()!.Alpha);
-        Scroll.ContentPosition = new Vector2(0f, List.List.GetItemTop(index));
-        Step();
-        Assert.Equal(1f, List.List.GetHolder(index)!.GetComponent<CanvasGroup>()!.Alpha);
+        var holder = List.List.GetHolder(index);
+        Assert.NotNull(holder);
+        Assert.True(holder!.GameObject.ActiveInHierarchy);
+        bool masked = false;
+        for (var t = holder.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } group) Assert.Equal(1f, group.Alpha);
+            // The list's mask cuts the part above its edge.
+            masked |= t.GameObject.GetComponent<Mask>() != null;
+        }
+        Assert.True(masked);
     }
 
     [Fact]

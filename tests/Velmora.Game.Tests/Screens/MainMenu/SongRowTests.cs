@@ -60,11 +60,11 @@ public sealed class SongRowTests : MenuTest
     [Theory]
     [InlineData("hidden", false, "")]
     [InlineData("  hidden ", false, "")]
-    [InlineData("new", true, "NEW")]
+    [InlineData("new", true, "new")]
     [InlineData("NEW", true, "NEW")]
     [InlineData("HOT", true, "HOT")]
     [InlineData("Remix", true, "Remix")]
-    public void The_tag_pill_hides_for_hidden_names_new_in_the_language_and_shows_free_text_as_written(string tag, bool shown, string text)
+    public void The_tag_pill_hides_for_hidden_names_and_shows_every_other_tag_as_written(string tag, bool shown, string text)
     {
         Build([Song(Songs_PACKAGED), Song("a", tag: tag)]);
         var row = Row("a");
@@ -84,10 +84,51 @@ public sealed class SongRowTests : MenuTest
         Assert.Equal(["すべて", "マイソング"], Tabs.Tabs.Select(t => t.Title!.Value));
         Assert.Equal("ダイヤで解放", Row("priced").m_ObjectWatchAds!.Value);
         Assert.Equal("動画を見る", Row("video").m_ObjectWatchAds!.Value);
-        Assert.Equal("新曲", Row("fresh").m_TagText!.Value);
+        Assert.Equal("new", Row("fresh").m_TagText!.Value);
         Assert.Contains(Row("fresh").GameObject.GetComponentsInChildren<Text>(true), t => t.Value == "プレイ");
         // A tab is as wide as its new title needs.
         foreach (var tab in Tabs.Tabs) Assert.Equal(tab.GetWidth(), RectTransform.Of(tab.GameObject).Rect.Width, 1);
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(60)]
+    [InlineData(5000)]
+    public void A_song_name_of_any_length_stays_on_its_row_left_of_the_play_button(int length)
+    {
+        string name = string.Concat(Enumerable.Repeat("Moonlit Harbour ", length / 16 + 1))[..length];
+        var song = Song("long");
+        song.Name = name;
+        Build([Song(Songs_PACKAGED), song]);
+        Step();
+
+        var row = Row("long");
+        var title = row.m_Title!;
+        float drawn = title.PreferredWidth * title.EffectiveFontSize / title.FontSize;
+        var box = RectTransform.Of(title.GameObject).CanvasRect;
+        Assert.True(drawn <= box.Width + 0.5f, $"the title is {drawn} wide in a {box.Width} box");
+        Assert.True(box.XMax <= RectTransform.Of(row.m_Play!.GameObject).CanvasRect.XMin);
+        if (length <= 12) Assert.Equal(name, title.Value);
+        else
+        {
+            Assert.EndsWith("…", title.Value);
+            Assert.StartsWith(title.Value[..^1].TrimEnd(), name);
+        }
+    }
+
+    [Fact]
+    public void A_language_changed_while_the_menu_is_hidden_shows_on_the_play_badges_when_it_comes_back()
+    {
+        Build([Song(Songs_PACKAGED), Song("a")]);
+        Assert.Equal("PLAY", Row("a").PlayLabel!.Value);
+        Menu.GameObject.SetActive(false);
+        Step();
+
+        Localization.Language = Localization.Korean;
+        Menu.GameObject.SetActive(true);
+        Step();
+
+        Assert.Equal("플레이", Row("a").PlayLabel!.Value);
     }
 
     [Fact]

@@ -100,6 +100,20 @@ public sealed class LoseScreenTests : FlowTest
         Assert.Equal(beeps, View.BeepsPlayed);
     }
 
+    [Fact]
+    public void The_countdown_sound_plays_through_the_fill_without_an_offer_too()
+    {
+        Config.Firebase.General.UseSoundCountdown = true;
+        var ads = LaunchWithAds();
+        View.SetInfo(Game.SongManager!.SongList[0], 0.5f, 10);
+        ads.VideoAvailable = false;
+        ViewKit.ShowView(YouLose.VIEW_NAME);
+        Step(4 * 60);
+
+        Assert.False(View.IsContinueShown);
+        Assert.Equal(3, View.BeepsPlayed);
+    }
+
     [Theory]
     [InlineData(false, "ContinueFlow1")]
     [InlineData(true, "ContinueFlow2")]

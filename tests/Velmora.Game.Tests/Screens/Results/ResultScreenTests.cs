@@ -16,6 +16,14 @@ public sealed class ResultScreenTests : FlowTest
 {
     private static YouWin View => Game.YouWin!;
 
+    // The controller's screen operations, from the moment this is called.
+    private List<string> ListenToCalls()
+    {
+        var calls = new List<string>();
+        Game.Called += calls.Add;
+        return calls;
+    }
+
     /// <summary>No ball is left for the gift screen, so a won level goes straight to the result.</summary>
     private static void NoGiftLeft() => Game.ProfileMgr!.RewardCompleteCount = Game.GetLockedBall();
 
@@ -196,6 +204,7 @@ public sealed class ResultScreenTests : FlowTest
         SeasonedPlayer();
         var songs = Game.SongManager!;
         var suggest = songs.SongList.First(s => !s.Locked && s.ID != Song);
+        var calls = ListenToCalls();
         for (int i = 0; i < 2; i++)
         {
             View.SetInfo(0, "Neon Varnel", 50, 1, 0, suggest);
@@ -213,7 +222,7 @@ public sealed class ResultScreenTests : FlowTest
 
         Assert.Single(AnalyticService.Instance.EventsNamed("song_suggest_click"));
         // Neither the song list's own handling of a row's play button nor a second binding started it again.
-        Assert.Single(Game.Calls, c => c == "Init");
+        Assert.Single(calls, c => c == "Init");
         Assert.Equal(songs.GetSongIndexById(suggest.ID), Game.mSongIndex);
         Assert.Equal("Result", Game.mSongLocation);
         Assert.Equal(GameMgr.STATE.INGAME_LOAD_DATA, State);
@@ -249,6 +258,7 @@ public sealed class ResultScreenTests : FlowTest
         Step();
         ViewKit.ShowPopup(PopupLoading.POPUP_NAME);
         Step();
+        var calls = ListenToCalls();
 
         Pointer.Back();
         Step();
@@ -258,7 +268,7 @@ public sealed class ResultScreenTests : FlowTest
         Pointer.Back();
         Step();
         Assert.Same(Game.MainMenu, ViewKit.CurrentView);
-        Assert.Contains("Home(Result)", Game.Calls);
+        Assert.Contains("Home(Result)", calls);
     }
 
     [Fact]

@@ -43,9 +43,10 @@ public sealed class SettingsScreenTests : SettingsTest
 
     public static TheoryData<int, string, string[], string> Languages => new()
     {
-        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約", "音楽", "効果音", "ミュート (M)", "音ズレ補正" }, "日本語" },
-        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관", "음악", "효과음", "음소거 (M)", "오디오 오프셋" }, "한국어" },
-        { 0, "english", new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE", "MUSIC", "SOUND EFFECTS", "MUTE (M)", "AUDIO OFFSET" }, "English" },
+        // The titles as the table writes them; the language row names the language in the one used before the switch.
+        { 1, "japanese", new[] { "言語", "バイブレーション", "プライバシーポリシー", "利用規約", "音楽", "効果音", "ミュート (M)", "音ズレ補正" }, "Japanese" },
+        { 2, "korean", new[] { "언어", "진동", "개인정보 처리방침", "이용약관", "음악", "효과음", "음소거 (M)", "오디오 오프셋" }, "Korean" },
+        { 0, "english", new[] { "Language", "Vibration", "Privacy Policy", "Terms of Service", "Music", "Sound effects", "Mute (M)", "Audio offset" }, "英語" },
     };
 
     [Theory]

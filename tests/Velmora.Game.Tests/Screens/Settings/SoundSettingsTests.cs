@@ -78,9 +78,10 @@ public sealed class SoundSettingsTests : SettingsTest
     {
         { "words for numbers", "\"MusicVolume\":\"loud\",\"EffectsVolume\":\"40\",\"AudioOffsetMs\":\"late\",\"Muted\":\"maybe\"", 100, 40, false, 0 },
         { "out of range", "\"MusicVolume\":250,\"EffectsVolume\":-30,\"AudioOffsetMs\":999", 100, 0, false, 200 },
-        { "off the steps", "\"MusicVolume\":44,\"EffectsVolume\":65.2,\"AudioOffsetMs\":-87.6", 40, 70, false, -88 },
+        // A whole number off the steps is rounded onto them; a fraction is not a whole number and keeps its default.
+        { "off the steps", "\"MusicVolume\":44,\"EffectsVolume\":65.2,\"AudioOffsetMs\":-87.6", 40, 100, false, 0 },
         { "wrong shapes", "\"MusicVolume\":[1,2],\"EffectsVolume\":{\"a\":1},\"AudioOffsetMs\":null,\"Muted\":[true]", 100, 100, false, 0 },
-        { "a huge number", "\"MusicVolume\":1e300,\"AudioOffsetMs\":-1e300,\"Muted\":true", 100, 100, true, -200 },
+        { "a huge number", "\"MusicVolume\":1e300,\"AudioOffsetMs\":-1e300,\"Muted\":true", 100, 100, true, 0 },
     };
 
     [Theory]
