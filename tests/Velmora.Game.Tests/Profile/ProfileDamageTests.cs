@@ -29,7 +29,7 @@ public sealed class ProfileDamageTests : ProfileTest
     public static TheoryData<string, string> ProfileDamage()
     {
         var data = new TheoryData<string, string>();
-        foreach (FieldInfo field in typeof(Profiles).GetFields())
+        foreach (FieldInfo field in typeof(Profiles).GetFields(BindingFlags.Public | BindingFlags.Instance))
             foreach (string damage in Damages)
                 if (!Fits(field.FieldType, damage)) data.Add(field.Name, damage);
         return data;
@@ -147,7 +147,8 @@ public sealed class ProfileDamageTests : ProfileTest
     public static TheoryData<string, string> SettingsDamage()
     {
         var data = new TheoryData<string, string>();
-        foreach (FieldInfo field in typeof(ProfileSetting).GetFields())
+        // Stored members only: the record's constants (volume steps, offset bounds) are not in the file.
+        foreach (FieldInfo field in typeof(ProfileSetting).GetFields(BindingFlags.Public | BindingFlags.Instance))
             foreach (string damage in Damages)
                 if (!Fits(field.FieldType, damage)) data.Add(field.Name, damage);
         return data;
