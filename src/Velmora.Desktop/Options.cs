@@ -37,6 +37,8 @@ public sealed record Options
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
     /// <summary>A developer console command to run; its text is printed and the program exits.</summary>
     public string? Gm { get; init; }
 

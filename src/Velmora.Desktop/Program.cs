@@ -17,9 +17,16 @@ public static class Program
             Console.Error.WriteLine($"velmora: {error}");
             return UsageError;
         }
+        Velmora.Game.AppVersion.Text = BuildVersion.Read();
         if (options.Help)
         {
             Console.WriteLine(OptionsParser.Usage);
+            Console.WriteLine($"log file: {Path.Combine(options.DataDir ?? AppPaths.DefaultPersistentData(), LogFile.FileName)}");
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Velmora {Velmora.Game.AppVersion.Text}");
             return 0;
         }
         if (options.FirstUnavailable() is { } unavailable)
@@ -51,6 +58,13 @@ public static class Program
             {
                 return options.Gm != null ? RunGm(options.Gm) : Run(options, dataDir);
             }
+            catch (DllNotFoundException e)
+            {
+                // A native library that loaded at the check but not later (or one the check does not cover).
+                EngineLog.Exception(e, "desktop host");
+                StartupDialog.Show(StartupChecks.MissingNativeLibrary(StartupChecks.NativeFileName()), !options.Headless);
+                return 1;
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e, "desktop host");
@@ -74,15 +88,33 @@ public static class Program
 
     private static int Run(Options options, string dataDir)
     {
-        EngineLog.Info($"velmora starting: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data {dataDir}");
+        EngineLog.Info($"velmora {Velmora.Game.AppVersion.Text} starting: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data {dataDir}");
+        if ((StartupChecks.ContentProblem(AppPaths.Packaged) ?? StartupChecks.NativeLibraryProblem()) is { } problem)
+        {
+            EngineLog.Error(problem);
+            StartupDialog.Show(problem, !options.Headless);
+            return 1;
+        }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         // The embedded server starts on a worker while the window opens: each is a good share of the time to the first frame.
         var serverStart = Task.Run(() => ContentServerChoice.Apply(options));
 
+        // The window library ends the process on a display it cannot open, so the display is asked first.
+        var x11 = options.Headless ? X11Probe.Result.Usable : X11Probe.Check();
+        if (x11 is X11Probe.Result.NoDisplay or X11Probe.Result.NoGlx)
+        {
+            string why = StartupChecks.NoWindowMessage(x11 == X11Probe.Result.NoGlx, Environment.GetEnvironmentVariable("DISPLAY"));
+            EngineLog.Error(why);
+            StartupDialog.Show(why, true);
+            ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
+            return 1;
+        }
         if (options.Headless) HeadlessHost.Prepare(options);
         else if (!WindowHost.Prepare(options))
         {
-            Console.Error.WriteLine("velmora: could not open a window (is there a display? try --headless)");
+            string why = StartupChecks.NoWindowMessage(StartupChecks.HasDisplay(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable("DISPLAY"));
+            EngineLog.Error(why);
+            StartupDialog.Show(why, true);
             ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
             return 1;
         }

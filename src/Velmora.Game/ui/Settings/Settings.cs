@@ -30,6 +30,8 @@ public sealed class Settings : View
     public Transform? ScrollView;
     public ScrollRect? ScrollRect;
     public Button? ButtonBack;
+    /// <summary>The build's version, under the rows.</summary>
+    public Text? VersionLabel;
 
     /// <summary>The rows, in order.</summary>
     public readonly List<SettingItem> mItems = new();
@@ -64,6 +66,10 @@ public sealed class Settings : View
         scroll.Content = content;
         view.ScrollRect = scroll;
         view.ScrollView = content.Transform;
+
+        // Which build this is, for a player's bug report.
+        view.VersionLabel = UiParts.Label("Version", t, new Vector2(0f, -900f), new Vector2(900f, 60f), 34f,
+            "Velmora " + AppVersion.Text, color: Palette.TextMain.WithAlpha(0.55f));
 
         return view;
     }
