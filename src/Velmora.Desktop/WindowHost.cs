@@ -32,8 +32,21 @@ internal static unsafe class WindowHost
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         Input.Source = new RaylibInput();
         return true;
+    }
+
+    // The taskbar's and the window list's picture: the same drawing the packages' icon files are made from.
+    private static void SetIcon()
+    {
+        const int size = 64;
+        byte[] rgba = Velmora.Game.Art.AppIcon.Render(size);
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     public static int Run(HostSession session)

@@ -120,7 +120,7 @@ public static partial class Program
     public static (Target Target, string Version)? FromFileName(string file)
     {
         var m = ArchiveName().Match(Path.GetFileName(file));
-        if (!m.Success || Target.Find(m.Groups["rid"].Value) is not { } target) return null;
+        if (!m.Success || Target.Find(m.Groups["rid"].Value) is not { } target || !file.EndsWith(target.ArchiveExtension, StringComparison.Ordinal)) return null;
         return (target, m.Groups["version"].Value);
     }
 

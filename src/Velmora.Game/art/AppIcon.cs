@@ -80,8 +80,8 @@ public static class AppIcon
         color = Over(color, Cyan, glow);
 
         // The ball: behind the hoop's front rim, in front of its back rim.
-        var ballCentre = new Vector2(0.04f, -0.12f);
-        float ball = Circle(p, ballCentre, 0.27f);
+        var ballCentre = new Vector2(0.04f, -0.3f);
+        float ball = Circle(p, ballCentre, 0.25f);
         bool front = q.Y < 0f;
         if (!front) color = Over(color, Cyan, Cover(ring, pixel));
         float shade = Math.Clamp(0.55f + 0.6f * Vector2.Dot(Vector2.Normalize(p - ballCentre + new Vector2(1e-4f)), new Vector2(-0.6f, 0.8f)), 0.35f, 1f);
