@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A Windows release has no console of its own; one started from a console prints there.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (!OptionsParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"velmora: {error}");
@@ -62,7 +64,7 @@ public static class Program
             {
                 // A native library that loaded at the check but not later (or one the check does not cover).
                 EngineLog.Exception(e, "desktop host");
-                StartupDialog.Show(StartupChecks.MissingNativeLibrary(StartupChecks.NativeFileName()), !options.Headless);
+                StartupDialog.Show(StartupChecks.MissingNativeLibrary(StartupChecks.NativeFileName()), IsPlayerStart(options));
                 return 1;
             }
             catch (Exception e)
@@ -78,6 +80,11 @@ public static class Program
         }
     }
 
+    // A start a player made (from a menu or an icon), not a driven or scripted one: only such a start gets a dialog,
+    // which would otherwise hold a test or a script until someone closes it.
+    private static bool IsPlayerStart(Options o)
+        => !o.Headless && !o.Autoplay && o.Report == null && o.Status == null && o.QuitAfter == null && o.Screenshot == null;
+
     // One console command, without the game: its text goes to standard output (a bad command's to standard error).
     private static int RunGm(string command)
     {
@@ -92,7 +99,7 @@ public static class Program
         if ((StartupChecks.ContentProblem(AppPaths.Packaged) ?? StartupChecks.NativeLibraryProblem()) is { } problem)
         {
             EngineLog.Error(problem);
-            StartupDialog.Show(problem, !options.Headless);
+            StartupDialog.Show(problem, IsPlayerStart(options));
             return 1;
         }
         if (options.Seed is int seed) GameRandom.Seed(seed);
@@ -103,18 +110,19 @@ public static class Program
         var x11 = options.Headless ? X11Probe.Result.Usable : X11Probe.Check();
         if (x11 is X11Probe.Result.NoDisplay or X11Probe.Result.NoGlx)
         {
+            X11Probe.Release();
             string why = StartupChecks.NoWindowMessage(x11 == X11Probe.Result.NoGlx, Environment.GetEnvironmentVariable("DISPLAY"));
             EngineLog.Error(why);
-            StartupDialog.Show(why, true);
+            StartupDialog.Show(why, IsPlayerStart(options));
             ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
             return 1;
         }
         if (options.Headless) HeadlessHost.Prepare(options);
-        else if (!WindowHost.Prepare(options))
+        else if (!WindowHost.PrepareThen(options, X11Probe.Release))
         {
             string why = StartupChecks.NoWindowMessage(StartupChecks.HasDisplay(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable("DISPLAY"));
             EngineLog.Error(why);
-            StartupDialog.Show(why, true);
+            StartupDialog.Show(why, IsPlayerStart(options));
             ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
             return 1;
         }

@@ -150,6 +150,24 @@ internal static class StartupDialog
     private static extern int MessageBoxW(IntPtr owner, string text, string caption, uint type);
 }
 
+/// <summary>Lets a Windows build without a console of its own print to the console it was started from, if any.</summary>
+internal static class WindowsConsole
+{
+    private const int AttachParentProcess = -1;
+
+    public static void AttachToParent()
+    {
+        try { AttachConsole(AttachParentProcess); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not Windows after all: nothing to attach.
+        }
+    }
+
+    [DllImport("kernel32.dll", SetLastError = true)]
+    private static extern bool AttachConsole(int processId);
+}
+
 /// <summary>The build's version: the informational version the build stamped (from the latest tag), without the commit.</summary>
 internal static class BuildVersion
 {
@@ -168,6 +186,17 @@ internal static unsafe class X11Probe
 {
     public enum Result { Usable, NoDisplay, NoGlx, Unknown }
 
+    private static IntPtr sDisplay;
+    private static delegate* unmanaged<IntPtr, int> sClose;
+
+    /// <summary>Closes the probe's connection; call once the window is open (or the start has given up).</summary>
+    public static void Release()
+    {
+        if (sDisplay == IntPtr.Zero) return;
+        sClose(sDisplay);
+        sDisplay = IntPtr.Zero;
+    }
+
     /// <summary>What the display named by DISPLAY offers; Unknown where there is no X library to ask.</summary>
     public static Result Check()
     {
@@ -181,24 +210,20 @@ internal static unsafe class X11Probe
             var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(lib, "XQueryExtension");
             IntPtr display = open(IntPtr.Zero);
             if (display == IntPtr.Zero) return Result.NoDisplay;
-            try
-            {
-                int opcode, eventBase, errorBase;
-                byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
-                return query(display, name, &opcode, &eventBase, &errorBase) != 0 ? Result.Usable : Result.NoGlx;
-            }
-            finally
-            {
-                close(display);
-            }
+            int opcode, eventBase, errorBase;
+            byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+            bool glx = query(display, name, &opcode, &eventBase, &errorBase) != 0;
+            // Closed only once the window is open (see Release): closing it just before the window library opens its
+            // own connection makes that connection fail now and then.
+            sDisplay = display;
+            sClose = close;
+            return glx ? Result.Usable : Result.NoGlx;
         }
         catch (EntryPointNotFoundException)
         {
             return Result.Unknown;
         }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        // The library stays loaded: the window library loads it next, and unloading Xlib after a connection leaves
+        // state behind that makes that next connection fail.
     }
 }

@@ -16,6 +16,13 @@ internal static unsafe class WindowHost
 {
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>Opens the window, then runs <paramref name="opened"/> whether it opened or not.</summary>
+    public static bool PrepareThen(Options options, Action opened)
+    {
+        try { return Prepare(options); }
+        finally { opened(); }
+    }
+
     /// <summary>Opens the window; false (with the reason logged) when no display can be had.</summary>
     public static bool Prepare(Options options)
     {

@@ -60,6 +60,7 @@ public sealed class ArchiveCheckTests : IDisposable
         { "linux-x64", "a Windows library", "not for linux-x64" },
         { "win-x64", "a Linux library", "not for win-x64" },
         { "osx-arm64", "native library for x64 only", "libraylib.dylib is MachO for MacOS on X64" },
+        { "osx-arm64", "executable not signed", "Velmora has no code signature" },
         { "linux-x64", "framework-dependent", "not self-contained" },
         { "osx-x64", "plist names another executable", "CFBundleExecutable 'Game' is not in Contents/MacOS" },
         { "osx-x64", "plist broken", "is not a property list" },
@@ -91,6 +92,7 @@ public sealed class ArchiveCheckTests : IDisposable
                 case "game assembly not precompiled": File.WriteAllBytes(Path.Combine(app, "Velmora.Game.dll"), Fixtures.Pe(Fixtures.PeI386, Fixtures.PeKind.IlOnly)); break;
                 case "a Windows library": File.WriteAllBytes(Path.Combine(app, "coreclr.dll"), Fixtures.NativeFor(T("win-x64"))); break;
                 case "a Linux library": File.WriteAllBytes(Path.Combine(app, "libcoreclr.so"), Fixtures.Elf(62)); break;
+                case "executable not signed": File.WriteAllBytes(exe, Fixtures.MachO(Fixtures.MachArm64, signed: false)); break;
                 case "native library for x64 only": File.WriteAllBytes(Path.Combine(app, target.NativeLibrary), Fixtures.MachO(Fixtures.MachX64)); break;
                 case "framework-dependent": File.WriteAllText(Path.Combine(app, "Velmora.Desktop.runtimeconfig.json"), Fixtures.FrameworkDependentConfig); break;
                 case "plist names another executable": Edit(Path.Combine(contents, "Info.plist"), "<key>CFBundleExecutable</key><string>Velmora</string>", "<key>CFBundleExecutable</key><string>Game</string>"); break;

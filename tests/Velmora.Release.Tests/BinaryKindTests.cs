@@ -57,6 +57,14 @@ public class BinaryKindTests
         Assert.NotEqual(ImageFormat.ManagedPrecompiled, kind.Format);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mach_o_program_tells_whether_it_is_signed(bool signed)
+    {
+        Assert.Equal(signed, BinaryKind.Identify(MachO(MachArm64, signed)).CodeSigned);
+    }
+
     [Fact]
     public void A_universal_library_runs_on_each_of_its_processors_only()
     {

@@ -16,11 +16,16 @@ internal static class Fixtures
         return b;
     }
 
-    public static byte[] MachO(uint cpu)
+    /// <summary>A 64-bit Mach-O header with one load command: LC_CODE_SIGNATURE when signed, else LC_UUID.</summary>
+    public static byte[] MachO(uint cpu, bool signed = true)
     {
-        var b = new byte[32];
+        var b = new byte[32 + 24];
         BinaryPrimitives.WriteUInt32LittleEndian(b, 0xFEEDFACF);
         BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), cpu);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(20), 24);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(32), signed ? 0x1Du : 0x1Bu);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(36), 24);
         return b;
     }
 

@@ -60,6 +60,9 @@ public static class ArchiveCheck
         {
             if (item.IsDirectory) continue;
             if (!kind.RunsOn(target)) problems.Add($"{path} is {kind}, not for {target.Rid}");
+            else if (target.Os == TargetOs.MacOS && target.Arch == TargetArch.Arm64 && kind.Format == ImageFormat.MachO
+                     && kind.Arches.Count == 1 && !kind.CodeSigned)
+                problems.Add($"{path} has no code signature: macOS on Apple silicon will not run it");
         }
         foreach (string name in Precompiled)
         {

@@ -7,6 +7,9 @@ public enum ImageFormat { Other, Elf, MachO, NativePe, ManagedIl, ManagedPrecomp
 /// <summary>What a file is for: its format, the system and the processors it runs on (several for a universal Mach-O).</summary>
 public sealed record BinaryKind(ImageFormat Format, TargetOs? Os, IReadOnlyList<TargetArch> Arches, string Detail)
 {
+    /// <summary>For a single-architecture Mach-O: whether it carries a code signature (Apple silicon runs no other).</summary>
+    public bool CodeSigned { get; init; }
+
     public static readonly BinaryKind Other = new(ImageFormat.Other, null, [], "not a program");
 
     public bool IsProgram => Format is ImageFormat.Elf or ImageFormat.MachO or ImageFormat.NativePe or ImageFormat.ManagedPrecompiled;
@@ -39,7 +42,8 @@ public sealed record BinaryKind(ImageFormat Format, TargetOs? Os, IReadOnlyList<
         {
             uint le = BinaryPrimitives.ReadUInt32LittleEndian(data);
             uint be = BinaryPrimitives.ReadUInt32BigEndian(data);
-            if (le == 0xFEEDFACF) return new(ImageFormat.MachO, TargetOs.MacOS, MachArch(BinaryPrimitives.ReadUInt32LittleEndian(data[4..])), "Mach-O 64-bit");
+            if (le == 0xFEEDFACF)
+                return new(ImageFormat.MachO, TargetOs.MacOS, MachArch(BinaryPrimitives.ReadUInt32LittleEndian(data[4..])), "Mach-O 64-bit") { CodeSigned = HasCodeSignature(data) };
             if (be == 0xCAFEBABE || be == 0xCAFEBABF) return Fat(data, be == 0xCAFEBABF);
         }
         if (data.Length >= 0x40 && data[0] == 'M' && data[1] == 'Z') return Pe(data);
@@ -52,6 +56,23 @@ public sealed record BinaryKind(ImageFormat Format, TargetOs? Os, IReadOnlyList<
         ushort machine = little ? BinaryPrimitives.ReadUInt16LittleEndian(data[18..]) : BinaryPrimitives.ReadUInt16BigEndian(data[18..]);
         TargetArch[] arch = machine switch { 62 => [TargetArch.X64], 183 => [TargetArch.Arm64], _ => [] };
         return new(ImageFormat.Elf, TargetOs.Linux, arch, $"ELF machine {machine}");
+    }
+
+    // Walks the load commands after the 32-byte header for LC_CODE_SIGNATURE.
+    private static bool HasCodeSignature(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 32) return false;
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
+        int at = 32;
+        for (uint i = 0; i < count && at + 8 <= data.Length; i++)
+        {
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(data[at..]);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data[(at + 4)..]);
+            if (command == 0x1D) return true;
+            if (size < 8) return false;
+            at += (int)Math.Min(size, int.MaxValue - at);
+        }
+        return false;
     }
 
     private static TargetArch[] MachArch(uint cpu) => cpu switch { 0x01000007 => [TargetArch.X64], 0x0100000C => [TargetArch.Arm64], _ => [] };
