@@ -67,8 +67,8 @@ public sealed class Settings : View
         view.ScrollRect = scroll;
         view.ScrollView = content.Transform;
 
-        // Which build this is, for a player's bug report.
-        view.VersionLabel = UiParts.Label("Version", t, new Vector2(0f, -900f), new Vector2(900f, 60f), 34f,
+        // Which build this is, for a player's bug report; above the banner ad's strip.
+        view.VersionLabel = UiParts.Label("Version", t, new Vector2(0f, -700f), new Vector2(900f, 60f), 34f,
             "Velmora " + AppVersion.Text, color: Palette.TextMain.WithAlpha(0.55f));
 
         return view;
