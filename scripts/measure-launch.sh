@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
 # Launch time to an interactive main menu: a returning player, a window under Xvfb, a warm cache (one untimed run
 # first). Each run is timed from the process start to the first status line that reports the main menu view.
-# usage: scripts/measure-launch.sh [RUNS]        (default 7; E2E_NO_BUILD=1 skips the build, VELMORA_DLL picks a build)
+# usage: scripts/measure-launch.sh [RUNS]        (default 7; E2E_NO_BUILD=1 skips the build, VELMORA_DLL picks a build,
+#        VELMORA_EXE runs an unpacked release's executable instead)
 set -euo pipefail
 runs="${1:-7}"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 dll="${VELMORA_DLL:-$root/src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll}"
+game=(dotnet "$dll")
+[ -n "${VELMORA_EXE:-}" ] && game=("$VELMORA_EXE") && E2E_NO_BUILD=1
 [ "${E2E_NO_BUILD:-0}" = 1 ] || dotnet build "$root/src/Velmora.Desktop" -c Release -nologo -v quiet >/dev/null
 work="$(mktemp -d "${TMPDIR:-/tmp}/velmora-launch.XXXXXX")"
 xvfb=""
@@ -22,7 +25,7 @@ export DISPLAY=":$(tr -d '[:space:]' <"$work/display")"
 
 # A returning player: the first run's level played through once, headless.
 data="$work/data"
-(cd "$root" && dotnet "$dll" --headless --seed 1 --data-dir "$data" --play varnel --autoplay >/dev/null 2>&1)
+(cd "$root" && "${game[@]}" --headless --seed 1 --data-dir "$data" --play varnel --autoplay >/dev/null 2>&1)
 grep -q 'FirstLaunch\\u0022:false' "$data/prefs.json" || { echo "measure-launch: could not make a returning player" >&2; exit 1; }
 
 # Seconds from launch to the main menu, or "timeout".
@@ -30,7 +33,7 @@ one_run() {
   local status="$work/status.json" start now pid
   rm -f "$status"
   start="$(date +%s.%N)"
-  (cd "$root" && exec dotnet "$dll" --seed 1 --data-dir "$data" --status "$status") >/dev/null 2>&1 &
+  (cd "$root" && exec "${game[@]}" --seed 1 --data-dir "$data" --status "$status") >/dev/null 2>&1 &
   pid=$!
   local deadline=$((SECONDS + 60)) result=timeout
   while [ "$SECONDS" -lt "$deadline" ]; do

@@ -39,6 +39,8 @@ public sealed record Options
     public bool SizeGiven { get; init; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
     /// <summary>A developer console command to run; its text is printed and the program exits.</summary>
     public string? Gm { get; init; }
 

@@ -28,7 +28,8 @@ public static class OptionsParser
         "  --gm COMMAND              run a developer console command, print its text and exit\n" +
         "  --bench                   no frame-rate cap\n" +
         "  --msaa                    multi-sample anti-aliasing\n" +
-        "  --size WxH                window size in pixels (default 540x960)";
+        "  --size WxH                window size in pixels (default 540x960)\n" +
+        "  --version                 print the version and exit";
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says what is wrong in one line.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string? error)
@@ -46,6 +47,7 @@ public static class OptionsParser
                 case "--bench": o = o with { Bench = true }; break;
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return false;
                     o = o with { DataDir = dir };

@@ -14,14 +14,23 @@ public static class Program
     {
         // Analysis decodes MP3 as the music player does, in every mode.
         RaylibMp3Pcm.Install();
+        // A Windows release has no console of its own; one started from a console prints there.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (!OptionsParser.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"velmora: {error}");
             return UsageError;
         }
+        Velmora.Game.AppVersion.Text = BuildVersion.Read();
         if (options.Help)
         {
             Console.WriteLine(OptionsParser.Usage);
+            Console.WriteLine($"log file: {Path.Combine(options.DataDir ?? AppPaths.DefaultPersistentData(), LogFile.FileName)}");
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Velmora {Velmora.Game.AppVersion.Text}");
             return 0;
         }
         if (options.FirstUnavailable() is { } unavailable)
@@ -55,6 +64,13 @@ public static class Program
             {
                 return options.Gm != null ? RunGm(options.Gm) : Run(options, dataDir);
             }
+            catch (DllNotFoundException e)
+            {
+                // A native library that loaded at the check but not later (or one the check does not cover).
+                EngineLog.Exception(e, "desktop host");
+                StartupDialog.Show(StartupChecks.MissingNativeLibrary(StartupChecks.NativeFileName()), IsPlayerStart(options));
+                return 1;
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e, "desktop host");
@@ -68,6 +84,11 @@ public static class Program
         }
     }
 
+    // A start a player made (from a menu or an icon), not a driven or scripted one: only such a start gets a dialog,
+    // which would otherwise hold a test or a script until someone closes it.
+    private static bool IsPlayerStart(Options o)
+        => !o.Headless && !o.Autoplay && o.Report == null && o.Status == null && o.QuitAfter == null && o.Screenshot == null;
+
     // One console command, without the game: its text goes to standard output (a bad command's to standard error).
     private static int RunGm(string command)
     {
@@ -78,15 +99,34 @@ public static class Program
 
     private static int Run(Options options, string dataDir)
     {
-        EngineLog.Info($"velmora starting: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data {dataDir}");
+        EngineLog.Info($"velmora {Velmora.Game.AppVersion.Text} starting: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, data {dataDir}");
+        if ((StartupChecks.ContentProblem(AppPaths.Packaged) ?? StartupChecks.NativeLibraryProblem()) is { } problem)
+        {
+            EngineLog.Error(problem);
+            StartupDialog.Show(problem, IsPlayerStart(options));
+            return 1;
+        }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         // The embedded server starts on a worker while the window opens: each is a good share of the time to the first frame.
         var serverStart = Task.Run(() => ContentServerChoice.Apply(options));
 
-        if (options.Headless) HeadlessHost.Prepare(options);
-        else if (!WindowHost.Prepare(options))
+        // The window library ends the process on a display it cannot open, so the display is asked first.
+        var x11 = options.Headless ? X11Probe.Result.Usable : X11Probe.Check();
+        if (x11 is X11Probe.Result.NoDisplay or X11Probe.Result.NoGlx)
         {
-            Console.Error.WriteLine("velmora: could not open a window (is there a display? try --headless)");
+            X11Probe.Release();
+            string why = StartupChecks.NoWindowMessage(x11 == X11Probe.Result.NoGlx, Environment.GetEnvironmentVariable("DISPLAY"));
+            EngineLog.Error(why);
+            StartupDialog.Show(why, IsPlayerStart(options));
+            ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
+            return 1;
+        }
+        if (options.Headless) HeadlessHost.Prepare(options);
+        else if (!WindowHost.PrepareThen(options, X11Probe.Release))
+        {
+            string why = StartupChecks.NoWindowMessage(StartupChecks.HasDisplay(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable("DISPLAY"));
+            EngineLog.Error(why);
+            StartupDialog.Show(why, IsPlayerStart(options));
             ContentServerChoice.Stop(serverStart.GetAwaiter().GetResult());
             return 1;
         }

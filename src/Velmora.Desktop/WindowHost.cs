@@ -22,6 +22,13 @@ internal static unsafe class WindowHost
     // The windowed size and position, kept while full screen so they are what the next run remembers.
     private static WindowPlacement sWindowed = new();
 
+    /// <summary>Opens the window, then runs <paramref name="opened"/> whether it opened or not.</summary>
+    public static bool PrepareThen(Options options, Action opened)
+    {
+        try { return Prepare(options); }
+        finally { opened(); }
+    }
+
     /// <summary>Opens the window; false (with the reason logged) when no display can be had.</summary>
     public static bool Prepare(Options options)
     {
@@ -41,12 +48,25 @@ internal static unsafe class WindowHost
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon();
         if (placed != null && placed.IsReachable(Screens())) Raylib.SetWindowPosition(placed.X!.Value, placed.Y!.Value);
         sWindowed = Current();
         if (placed?.Fullscreen == true) ToggleFullscreen();
         sInput = new RaylibInput();
         Input.Source = sInput;
         return true;
+    }
+
+    // The taskbar's and the window list's picture: the same drawing the packages' icon files are made from.
+    private static void SetIcon()
+    {
+        const int size = 64;
+        byte[] rgba = Velmora.Game.Art.AppIcon.Render(size);
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     public static int Run(HostSession session)

@@ -12,8 +12,8 @@ public static class AppPaths
     private static string? sPackaged;
 
     /// <summary>
-    /// Where preferences, caches and save files live: the host's --data-dir, else $XDG_DATA_HOME/velmora, else
-    /// ~/.local/share/velmora. Created on first use. Setting it (or <see cref="Configure"/>) drops preferences loaded
+    /// Where preferences, caches and save files live: the host's --data-dir, else the system's convention (see
+    /// <see cref="DefaultPersistentData()"/>). Created on first use. Setting it (or <see cref="Configure"/>) drops preferences loaded
     /// from the previous folder.
     /// </summary>
     public static string PersistentData
@@ -60,16 +60,56 @@ public static class AppPaths
         lock (sLock) sPackaged = packaged == null ? null : Path.GetFullPath(packaged);
     }
 
-    /// <summary>$XDG_DATA_HOME/velmora when that is an absolute path, else ~/.local/share/velmora.</summary>
+    /// <summary>The desktop systems whose data-folder conventions differ.</summary>
+    public enum DataFolderSystem { Linux, Windows, MacOS }
+
+    /// <summary>The running system's kind; anything that is neither Windows nor macOS follows the XDG rules.</summary>
+    public static DataFolderSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? DataFolderSystem.Windows
+        : OperatingSystem.IsMacOS() ? DataFolderSystem.MacOS
+        : DataFolderSystem.Linux;
+
+    /// <summary>
+    /// The user's data folder for the game by the running system's convention: $XDG_DATA_HOME/velmora (else
+    /// ~/.local/share/velmora) on Linux, %APPDATA%\Velmora on Windows, ~/Library/Application Support/Velmora on macOS.
+    /// </summary>
     public static string DefaultPersistentData()
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rules say a relative value is to be ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "velmora");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(home, ".local", "share", "velmora");
+        return DefaultPersistentData(CurrentSystem, Environment.GetEnvironmentVariable, home);
     }
+
+    /// <summary>The data-folder rule of <paramref name="system"/>, from its environment and the user's home folder.</summary>
+    public static string DefaultPersistentData(DataFolderSystem system, Func<string, string?> environment, string home)
+    {
+        switch (system)
+        {
+            case DataFolderSystem.Windows:
+            {
+                // A relative or empty APPDATA would put the saves wherever the game was started from.
+                string? appData = environment("APPDATA");
+                string root = IsWindowsRooted(appData) ? appData!.TrimEnd('\\', '/') : home.TrimEnd('\\', '/') + @"\AppData\Roaming";
+                return root + @"\Velmora";
+            }
+            case DataFolderSystem.MacOS:
+                return JoinUnix(home, "Library", "Application Support", "Velmora");
+            default:
+            {
+                // The XDG rules say a relative value is to be ignored.
+                string? xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/') return JoinUnix(xdg, "velmora");
+                return JoinUnix(home, ".local", "share", "velmora");
+            }
+        }
+    }
+
+    private static bool IsWindowsRooted(string? path)
+        => !string.IsNullOrEmpty(path) && (path.StartsWith(@"\\", StringComparison.Ordinal)
+            || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/'));
+
+    private static string JoinUnix(string root, params string[] parts)
+        => root.TrimEnd('/') + "/" + string.Join('/', parts);
 
     private static void SetPersistent(string? value)
     {

@@ -44,6 +44,34 @@ public class AppPathsTests : EngineTest
         Assert.Equal(expected == null ? Path.Combine(home, ".local", "share", "velmora") : Path.Combine(mTemp.Path, expected), folder);
     }
 
+    public static TheoryData<AppPaths.DataFolderSystem, string?, string?, string, string> SystemRules => new()
+    {
+        // system, APPDATA, XDG_DATA_HOME, home, expected
+        { AppPaths.DataFolderSystem.Linux, null, "/data/xdg", "/home/ann", "/data/xdg/velmora" },
+        { AppPaths.DataFolderSystem.Linux, null, "/data/xdg/", "/home/ann", "/data/xdg/velmora" },
+        { AppPaths.DataFolderSystem.Linux, null, "relative", "/home/ann", "/home/ann/.local/share/velmora" },
+        { AppPaths.DataFolderSystem.Linux, @"C:\Users\ann\AppData\Roaming", null, "/home/ann", "/home/ann/.local/share/velmora" },
+        { AppPaths.DataFolderSystem.Windows, @"C:\Users\ann\AppData\Roaming", "/data/xdg", @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Velmora" },
+        { AppPaths.DataFolderSystem.Windows, @"D:\Roam\", null, @"C:\Users\ann", @"D:\Roam\Velmora" },
+        { AppPaths.DataFolderSystem.Windows, @"\\server\profiles\ann", null, @"C:\Users\ann", @"\\server\profiles\ann\Velmora" },
+        // A relative or missing APPDATA must not put saves in whatever folder the game was started from.
+        { AppPaths.DataFolderSystem.Windows, @"Roaming", null, @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Velmora" },
+        { AppPaths.DataFolderSystem.Windows, null, null, @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Velmora" },
+        { AppPaths.DataFolderSystem.MacOS, null, "/data/xdg", "/Users/ann", "/Users/ann/Library/Application Support/Velmora" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SystemRules))]
+    public void Each_system_keeps_the_data_where_its_convention_says(AppPaths.DataFolderSystem system, string? appData, string? xdg,
+        string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["APPDATA"] = appData, ["XDG_DATA_HOME"] = xdg };
+
+        string folder = AppPaths.DefaultPersistentData(system, name => env.GetValueOrDefault(name), home);
+
+        Assert.Equal(expected, folder);
+    }
+
     [Fact]
     public void The_packaged_folder_defaults_to_the_repository_content_folder()
     {

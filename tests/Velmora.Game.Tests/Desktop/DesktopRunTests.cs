@@ -80,4 +80,30 @@ public sealed class DesktopRunTests : IDisposable
         // It stops before touching any folder.
         Assert.Empty(Directory.GetFileSystemEntries(mDir));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HelpNamesTheLogFileWhereTheDataWillBe(bool ownDataDir)
+    {
+        string[] args = ownDataDir ? ["--help", "--data-dir", PathIn("mine")] : ["--help"];
+        var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, args);
+
+        Assert.Equal(0, r.ExitCode);
+        string expected = ownDataDir ? Path.Combine(PathIn("mine"), "velmora.log") : Path.Combine(mDir, "xdg-data", "velmora", "velmora.log");
+        Assert.Contains($"log file: {expected}", r.StdOut);
+        // Asking does not make the folder.
+        Assert.False(Directory.Exists(Path.GetDirectoryName(expected)));
+    }
+
+    [Fact]
+    public void VersionPrintsOneLineAndExits()
+    {
+        var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, "--version");
+
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Matches(@"^Velmora [0-9]+(\.[0-9]+)*(-[0-9A-Za-z.]+)?$", lines[0].Trim());
+    }
 }

@@ -21,6 +21,7 @@ public class OptionsParserTests
         { "--content-server http://127.0.0.1:5000/", new Options { ContentServer = "http://127.0.0.1:5000/" } },
         { "--seed 1 --seed 2", new Options { Seed = 2 } },
         { "--help", new Options { Help = true } },
+        { "--version", new Options { Version = true } },
     };
 
     [Theory]

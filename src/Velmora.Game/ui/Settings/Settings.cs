@@ -34,6 +34,8 @@ public sealed class Settings : View
     public Transform? ScrollView;
     public ScrollRect? ScrollRect;
     public Button? ButtonBack;
+    /// <summary>The build's version, under the rows.</summary>
+    public Text? VersionLabel;
 
     /// <summary>The rows, in order.</summary>
     public readonly List<SettingItem> mItems = new();
@@ -69,6 +71,10 @@ public sealed class Settings : View
         scroll.Content = content;
         view.ScrollRect = scroll;
         view.ScrollView = content.Transform;
+
+        // Which build this is, for a player's bug report; above the banner ad's strip.
+        view.VersionLabel = UiParts.Label("Version", t, new Vector2(0f, -700f), new Vector2(900f, 60f), 34f,
+            "Velmora " + AppVersion.Text, color: Palette.TextMain.WithAlpha(0.55f));
 
         return view;
     }

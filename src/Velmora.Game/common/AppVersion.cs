@@ -1,0 +1,16 @@
+namespace Velmora.Game;
+
+/// <summary>The version the player sees (settings view, --version): set once by the host from its build.</summary>
+public static class AppVersion
+{
+    /// <summary>Shown when the host has set none (tests, tools).</summary>
+    public const string Unknown = "0.0.0-dev";
+
+    private static string sText = Unknown;
+
+    public static string Text
+    {
+        get => sText;
+        set => sText = string.IsNullOrWhiteSpace(value) ? Unknown : value.Trim();
+    }
+}

@@ -1,0 +1,2 @@
+// The release tool keeps Unix file modes; so do its tests.
+[assembly: System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
