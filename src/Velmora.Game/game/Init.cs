@@ -287,7 +287,7 @@ public sealed class Init : Component
         Task registration;
         try { registration = RemoteConfigService.SetDefaultsAsync(defaults); }
         catch (Exception e) { registration = Task.FromException(e); }
-        registration.ContinueWith(task =>
+        BackgroundWork.Track("remote defaults", registration.ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
                 Development.Log("Init: the remote defaults were not registered: " + (task.Exception?.GetBaseException().Message ?? "cancelled"), LogLevel.Error);
@@ -295,7 +295,7 @@ public sealed class Init : Component
             {
                 if (!IsDestroyed) then();
             });
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     private void LoadCatalogue()
