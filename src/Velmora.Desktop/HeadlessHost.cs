@@ -25,6 +25,8 @@ internal static class HeadlessHost
         BackgroundWork.UseSettling(true);
         Pointer = new ScriptedInput(new Vector2(options.Width, options.Height));
         Input.Source = Pointer;
+        // Nobody is at this machine to read a web page: the addresses asked for are only noted.
+        Velmora.Utils.UrlOpener.Current = new Velmora.Utils.RecordingUrlOpener();
         // The real font metrics need no window, so headless layouts match the window's.
         try { Text.Measurer = new RaylibTextMeasurer(FontCatalog.Load(FontCatalog.DefaultFolder)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { EngineLog.Warning($"fonts not loaded, approximate text widths: {e.Message}"); }

@@ -39,6 +39,7 @@ internal static unsafe class WindowHost
     public static int Run(HostSession session)
     {
         var renderer = new RaylibRenderer { CanvasPass = CanvasPasses.Create(session.Options) };
+        if (session.Driver is Driving.ScriptRunner script) script.Screenshot = path => SaveScreenshot(renderer, path);
         try
         {
             return RunFrames(session, renderer);
