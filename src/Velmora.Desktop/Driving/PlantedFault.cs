@@ -4,8 +4,9 @@ namespace Velmora.Desktop.Driving;
 
 /// <summary>
 /// A fault planted on purpose, so tests can see that the monkey finds an exception and names the input before it.
-/// Only debug builds read the switch (VELMORA_TEST_FAULT=view:NAME throws once each time the view NAME comes up);
-/// a release build, the one players run, has no switch at all.
+/// Only debug builds read the switch: VELMORA_TEST_FAULT=view:NAME throws once each time the view NAME comes up,
+/// VELMORA_TEST_FAULT=press throws at the first press of the pointer. A release build, the one players run, has no
+/// switch at all.
 /// </summary>
 internal static class PlantedFault
 {
@@ -16,11 +17,14 @@ internal static class PlantedFault
     {
 #if DEBUG
         string? spec = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(spec) || !spec.StartsWith("view:", StringComparison.Ordinal)) return false;
+        bool press = spec == "press";
+        if (!press && (spec == null || !spec.StartsWith("view:", StringComparison.Ordinal))) return false;
         var go = new GameObject("PlantedFault");
-        go.AddComponent<Thrower>().View = spec["view:".Length..];
+        var thrower = go.AddComponent<Thrower>();
+        if (press) thrower.OnPress = true;
+        else thrower.View = spec!["view:".Length..];
         Objects.DontDestroyOnLoad(go);
-        EngineLog.Warning($"a fault is planted: an exception each time the view {spec["view:".Length..]} comes up");
+        EngineLog.Warning($"a fault is planted ({spec})");
         return true;
 #else
         return false;
@@ -31,10 +35,17 @@ internal static class PlantedFault
     private sealed class Thrower : Component
     {
         public string View = "";
-        private bool mShown;
+        public bool OnPress;
+        private bool mShown, mPressed;
 
         protected override void Update()
         {
+            if (OnPress)
+            {
+                if (!Input.PointerDown || mPressed) return;
+                mPressed = true;
+                throw new InvalidOperationException("planted fault: the first press");
+            }
             bool shown = ViewKit.CurrentView?.ViewName == View;
             if (shown == mShown) return;
             mShown = shown;

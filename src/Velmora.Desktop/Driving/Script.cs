@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Driving;
 internal enum StepKind { TapButton, TapAt, Drag, Key, Wait, Until, Expect, Screenshot }
 
 /// <summary>What an <c>until</c> or <c>expect</c> looks at in the status.</summary>
-internal enum ConditionKind { View, State, Popup, Button }
+internal enum ConditionKind { View, State, Popup, Button, Language }
 
 /// <summary>One parsed line: its number and text, for messages, and what it does.</summary>
 internal sealed record ScriptStep(int Line, string Text, StepKind Kind)
@@ -20,15 +20,16 @@ internal sealed record ScriptStep(int Line, string Text, StepKind Kind)
 }
 
 /// <summary>
-/// Reads the step language: one step a line, "#" starts a comment, blank lines are skipped.
+/// Reads the step language: one step a line, "#" at the start or after a space starts a comment, blank lines are skipped.
 /// <code>
 /// tap BUTTON                  a button by the name the status line gives ("Play:varnel", "TabItem#2")
 /// tap X Y                     a canvas point (1080 × 1920, origin at the centre, y up)
 /// drag X1 Y1 X2 Y2 SECONDS    press, move there over SECONDS, release
 /// key NAME                    back (also: escape)
 /// wait SECONDS                game seconds (unscaled)
-/// until view|state|popup|button NAME [SECONDS]   wait until it holds (default time-out 60 game seconds)
-/// expect view|state|popup|button NAME            fail unless it holds now
+/// until view|state|popup|button|language NAME [SECONDS]   wait until it holds (default time-out 60 game seconds);
+///                                                NAME may list alternatives: YouWin|YouLose
+/// expect view|state|popup|button|language NAME         fail unless it holds now
 /// screenshot FILE             a PNG of the window (a headless run only logs that it has none)
 /// </code>
 /// </summary>
@@ -50,7 +51,9 @@ internal static class Script
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i];
+            // A comment starts with a "#" at the start of the line or after a space; "TabItem#2" is a name.
             int hash = line.IndexOf('#');
+            while (hash > 0 && !char.IsWhiteSpace(line[hash - 1])) hash = line.IndexOf('#', hash + 1);
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
@@ -107,7 +110,7 @@ internal static class Script
                 int most = until ? 4 : 3;
                 if (w.Length < 3 || w.Length > most || !TryCondition(w[1], out var condition))
                 {
-                    error = $"{verb} needs view, state, popup or button, then a NAME{(until ? " and optionally SECONDS" : "")}";
+                    error = $"{verb} needs view, state, popup, button or language, then a NAME{(until ? " and optionally SECONDS" : "")}";
                     return false;
                 }
                 double limit = DefaultUntilSeconds;
@@ -133,6 +136,7 @@ internal static class Script
             case "state": kind = ConditionKind.State; return true;
             case "popup": kind = ConditionKind.Popup; return true;
             case "button": kind = ConditionKind.Button; return true;
+            case "language": kind = ConditionKind.Language; return true;
             default: kind = default; return false;
         }
     }

@@ -157,21 +157,39 @@ internal sealed class ScriptRunner : IRunDriver
         return false;
     }
 
-    internal static bool Holds(StatusFields status, ScriptStep step) => step.Condition switch
+    // NAME may list alternatives: "YouWin|YouLose" holds when either does.
+    internal static bool Holds(StatusFields status, ScriptStep step)
     {
-        ConditionKind.View => string.Equals(status.View, step.Name, StringComparison.Ordinal),
-        ConditionKind.State => string.Equals(status.LevelState, step.Name, StringComparison.Ordinal),
-        ConditionKind.Popup => status.Popups.Contains(step.Name, StringComparer.Ordinal),
-        _ => status.HasButton(step.Name),
-    };
+        foreach (var name in step.Name.Split('|'))
+        {
+            bool holds = step.Condition switch
+            {
+                ConditionKind.View => string.Equals(status.View, name, StringComparison.Ordinal),
+                ConditionKind.State => string.Equals(status.LevelState, name, StringComparison.Ordinal),
+                ConditionKind.Popup => status.Popups.Contains(name, StringComparer.Ordinal),
+                ConditionKind.Language => string.Equals(Language(status), name, StringComparison.Ordinal),
+                _ => status.HasButton(name),
+            };
+            if (holds) return true;
+        }
+        return false;
+    }
 
     private static string Now(StatusFields status, ConditionKind kind) => kind switch
     {
         ConditionKind.View => $"view now: {status.View ?? "none"}",
         ConditionKind.State => $"state now: {status.LevelState ?? "none"}",
+        ConditionKind.Language => $"language now: {Language(status) ?? "none"}",
         ConditionKind.Popup => $"popups now: {(status.Popups.Count == 0 ? "none" : string.Join(", ", status.Popups))}",
         _ => $"buttons now: {Names(status)}",
     };
+
+    private static string? Language(StatusFields status)
+    {
+        foreach (var e in status.Extras)
+            if (e.Name == "language") return e.Text;
+        return null;
+    }
 
     private static string Names(StatusFields status)
         => status.Buttons.Count == 0 ? "none" : string.Join(", ", status.Buttons.Select(b => b.Name));

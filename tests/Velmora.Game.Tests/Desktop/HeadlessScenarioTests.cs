@@ -1,0 +1,48 @@
+using Velmora.Game.Tests.Songs;
+
+namespace Velmora.Game.Tests.Desktop;
+
+/// <summary>
+/// The headless twins of the end-to-end scenarios: each tests/e2e/scripts/*.steps file runs headless with --script.
+/// A line "# run with: ARGS" gives further options; "# data: FILE TEXT" writes a file into the data folder first.
+/// </summary>
+public sealed class HeadlessScenarioTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(300);
+    private readonly string mDir = Directory.CreateTempSubdirectory("velmora-twin-").FullName;
+
+    public void Dispose() => Directory.Delete(mDir, true);
+
+    private static string Folder => Path.Combine(RepoFiles.Root ?? throw new InvalidOperationException("repository not found"), "tests", "e2e", "scripts");
+
+    public static TheoryData<string> Scenarios()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Folder, "*.steps").Order(StringComparer.Ordinal)) data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void TheScenarioPassesHeadless(string name)
+    {
+        string script = Path.Combine(Folder, name);
+        string data = Path.Combine(mDir, "data");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(Path.Combine(mDir, "home"));
+        var args = new List<string> { "--headless", "--seed", "1", "--script", script, "--data-dir", data };
+        foreach (var line in File.ReadLines(script))
+        {
+            if (line.StartsWith("# run with:", StringComparison.Ordinal))
+                args.AddRange(line["# run with:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            else if (line.StartsWith("# data:", StringComparison.Ordinal))
+            {
+                string[] parts = line["# data:".Length..].Trim().Split(' ', 2);
+                File.WriteAllText(Path.Combine(data, Path.GetFileName(parts[0])), parts[1] + "\n");
+            }
+        }
+        var env = new Dictionary<string, string> { ["HOME"] = Path.Combine(mDir, "home") };
+        var r = DesktopProcess.Run(mDir, Limit, false, env, args.ToArray());
+        Assert.True(r.ExitCode == 0, $"{name}: exit {r.ExitCode}: {r.StdErr}");
+    }
+}
