@@ -22,7 +22,8 @@ internal sealed record ScriptStep(int Line, string Text, StepKind Kind)
 /// <summary>
 /// Reads the step language: one step a line, "#" at the start or after a space starts a comment, blank lines are skipped.
 /// <code>
-/// tap BUTTON                  a button by the name the status line gives ("Play:varnel", "TabItem#2")
+/// tap BUTTON                  a button by the name the status line gives ("Play:varnel", "TabItem#2"; "Play:*" is the
+///                             first whose name starts with "Play:")
 /// tap X Y                     a canvas point (1080 × 1920, origin at the centre, y up)
 /// drag X1 Y1 X2 Y2 SECONDS    press, move there over SECONDS, release
 /// key NAME                    back (also: escape)

@@ -145,10 +145,22 @@ internal sealed class ScriptRunner : IRunDriver
         return Outcome.Busy;
     }
 
+    // A name ending in "*" stands for the first button whose name starts with what comes before it ("Play:*").
+    private static bool Matches(string buttonName, string name)
+        => name.EndsWith('*') ? buttonName.StartsWith(name.AsSpan(0, name.Length - 1), StringComparison.Ordinal)
+            : string.Equals(buttonName, name, StringComparison.Ordinal);
+
+    private static bool HasButton(StatusFields status, string name)
+    {
+        foreach (var b in status.Buttons)
+            if (Matches(b.Name, name)) return true;
+        return false;
+    }
+
     private static bool Find(StatusFields status, string name, out Vector2 centre)
     {
         foreach (var b in status.Buttons)
-            if (string.Equals(b.Name, name, StringComparison.Ordinal))
+            if (Matches(b.Name, name))
             {
                 centre = new Vector2(b.X, b.Y);
                 return true;
@@ -168,7 +180,7 @@ internal sealed class ScriptRunner : IRunDriver
                 ConditionKind.State => string.Equals(status.LevelState, name, StringComparison.Ordinal),
                 ConditionKind.Popup => status.Popups.Contains(name, StringComparer.Ordinal),
                 ConditionKind.Language => string.Equals(Language(status), name, StringComparison.Ordinal),
-                _ => status.HasButton(name),
+                _ => HasButton(status, name),
             };
             if (holds) return true;
         }

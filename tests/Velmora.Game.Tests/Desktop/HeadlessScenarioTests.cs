@@ -4,7 +4,8 @@ namespace Velmora.Game.Tests.Desktop;
 
 /// <summary>
 /// The headless twins of the end-to-end scenarios: each tests/e2e/scripts/*.steps file runs headless with --script.
-/// A line "# run with: ARGS" gives further options; "# data: FILE TEXT" writes a file into the data folder first.
+/// A line "# run with: ARGS" gives further options; "# data: FILE TEXT" writes a file into the data folder first;
+/// "# home: PATH = REPO_FILE" copies a file of the repository into the run's own HOME.
 /// </summary>
 public sealed class HeadlessScenarioTests : IDisposable
 {
@@ -39,6 +40,14 @@ public sealed class HeadlessScenarioTests : IDisposable
             {
                 string[] parts = line["# data:".Length..].Trim().Split(' ', 2);
                 File.WriteAllText(Path.Combine(data, Path.GetFileName(parts[0])), parts[1] + "\n");
+            }
+            else if (line.StartsWith("# home:", StringComparison.Ordinal))
+            {
+                string[] parts = line["# home:".Length..].Split(" = ", 2, StringSplitOptions.TrimEntries);
+                string target = Path.GetFullPath(Path.Combine(mDir, "home", parts[0]));
+                Assert.StartsWith(Path.Combine(mDir, "home"), target);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(RepoFiles.Root!, parts[1]), target);
             }
         }
         var env = new Dictionary<string, string> { ["HOME"] = Path.Combine(mDir, "home") };

@@ -103,6 +103,8 @@ public sealed class ScriptTests : GameTest
         { "until button Go 1\nexpect button Go\nexpect language english", 3, 0, "" },
         { "expect button Stop", 0, 1, "buttons now: Go" },
         { "expect language japanese", 0, 1, "language now: english" },
+        { "tap G*\nexpect view Next", 2, 0, "" },
+        { "until button Go* 1\nexpect button X*", 1, 2, "buttons now: Go" },
         { "tap Missing", 0, 1, "no button 'Missing' within 10 s (buttons now: none)" },
         { "key back\nexpect view Back", 2, 0, "" },
         { "drag -100 0 100 0 0.3\nexpect view Dragged", 2, 0, "" },
