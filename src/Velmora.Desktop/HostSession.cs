@@ -60,6 +60,7 @@ internal sealed class HostSession : IDisposable
     {
         double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
         Stats.Add(ms, GC.GetAllocatedBytesForCurrentThread());
+        (Driver as Driving.Monkey)?.FrameTook(ms);
         mStatus?.Update(width, height, Time.FrameCount);
     }
 

@@ -32,7 +32,6 @@ internal static class Drivers
             var monkey = new Monkey(inputs, options.Seed ?? 0)
             {
                 Messages = Console.Error,
-                LongestFrameMs = () => session.Stats.MaxMs,
                 CountEvents = CountEvents,
             };
             monkey.Attach();

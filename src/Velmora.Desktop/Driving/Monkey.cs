@@ -47,13 +47,21 @@ internal sealed class Monkey : IRunDriver
     /// <summary>Where findings are printed as they happen (standard error in the program).</summary>
     public TextWriter? Messages { get; set; }
 
-    /// <summary>The longest frame so far in milliseconds, for the report.</summary>
-    public Func<double>? LongestFrameMs { get; set; }
-
     /// <summary>Counts analytics events at the end of the run, for the report.</summary>
     public Func<int>? CountEvents { get; set; }
 
     public int InputsDone => mDone;
+
+    private double mLongestMs;
+    private string mLongestAfter = "";
+
+    /// <summary>The host's measure of the frame just run, so the report can name the input the longest one followed.</summary>
+    public void FrameTook(double ms)
+    {
+        if (ms <= mLongestMs) return;
+        mLongestMs = ms;
+        lock (mLock) mLongestAfter = mLastInput;
+    }
     public bool Failed { get { lock (mLock) return mExceptions > 0; } }
     public IReadOnlyDictionary<string, int> Visits => mVisits;
 
@@ -275,9 +283,10 @@ internal sealed class Monkey : IRunDriver
         foreach (var (name, count) in mVisits.OrderBy(v => v.Key, StringComparer.Ordinal)) json.WriteNumber(name, count);
         json.WriteEndObject();
         json.WriteNumber("events", CountEvents?.Invoke() ?? 0);
-        json.WriteNumber("longestFrameMs", Math.Round(LongestFrameMs?.Invoke() ?? 0, 3));
+        json.WriteNumber("longestFrameMs", Math.Round(mLongestMs, 3));
         lock (mLock)
         {
+            json.WriteString("longestFrameAfter", mLongestAfter);
             json.WriteNumber("exceptions", mExceptions);
             json.WriteNumber("errors", mErrors);
             json.WriteStartArray("findings");

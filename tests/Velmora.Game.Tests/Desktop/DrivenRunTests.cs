@@ -121,5 +121,6 @@ public sealed class DrivenRunTests : IDisposable
         Assert.True(monkey.GetProperty("views").EnumerateObject().Count() >= 4, monkey.GetProperty("views").ToString());
         Assert.True(monkey.GetProperty("events").GetInt32() > 0);
         Assert.True(monkey.GetProperty("longestFrameMs").GetDouble() > 0);
+        Assert.False(string.IsNullOrEmpty(monkey.GetProperty("longestFrameAfter").GetString()));
     }
 }
