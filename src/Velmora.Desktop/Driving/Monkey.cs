@@ -221,14 +221,20 @@ internal sealed class Monkey : IRunDriver
         }
     }
 
-    // A tap: press, release in the next frame, then a few frames for what it started.
+    // A tap: press, release in the next frame (now and then in the same one, as a quick click arrives), then a few
+    // frames for what it started.
     private void StartTap(int after)
     {
+        bool instant = mRandom.Next(4) == 0;
         mStep = () =>
         {
             var f = mFrame!;
-            if (mFrames == 0) f.Press(mFrom);
-            else if (mFrames == 1) f.Release(mFrom);
+            if (mFrames == 0)
+            {
+                f.Press(mFrom);
+                if (instant) f.Release(mFrom);
+            }
+            else if (mFrames == 1 && !instant) f.Release(mFrom);
             else if (mFrames >= 1 + after) mStep = null;
         };
     }

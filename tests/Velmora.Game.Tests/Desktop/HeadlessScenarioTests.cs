@@ -5,7 +5,8 @@ namespace Velmora.Game.Tests.Desktop;
 /// <summary>
 /// The headless twins of the end-to-end scenarios: each tests/e2e/scripts/*.steps file runs headless with --script.
 /// A line "# run with: ARGS" gives further options; "# data: FILE TEXT" writes a file into the data folder first;
-/// "# home: PATH = REPO_FILE" copies a file of the repository into the run's own HOME.
+/// "# home: PATH = REPO_FILE" copies a file of the repository into the run's own HOME; "# env: NAME=VALUE" sets an
+/// environment variable for the run.
 /// </summary>
 public sealed class HeadlessScenarioTests : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class HeadlessScenarioTests : IDisposable
         string data = Path.Combine(mDir, "data");
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(Path.Combine(mDir, "home"));
+        var env = new Dictionary<string, string> { ["HOME"] = Path.Combine(mDir, "home") };
         var args = new List<string> { "--headless", "--seed", "1", "--script", script, "--data-dir", data };
         foreach (var line in File.ReadLines(script))
         {
@@ -41,6 +43,11 @@ public sealed class HeadlessScenarioTests : IDisposable
                 string[] parts = line["# data:".Length..].Trim().Split(' ', 2);
                 File.WriteAllText(Path.Combine(data, Path.GetFileName(parts[0])), parts[1] + "\n");
             }
+            else if (line.StartsWith("# env:", StringComparison.Ordinal))
+            {
+                string[] parts = line["# env:".Length..].Trim().Split('=', 2);
+                env[parts[0]] = parts[1];
+            }
             else if (line.StartsWith("# home:", StringComparison.Ordinal))
             {
                 string[] parts = line["# home:".Length..].Split(" = ", 2, StringSplitOptions.TrimEntries);
@@ -50,7 +57,6 @@ public sealed class HeadlessScenarioTests : IDisposable
                 File.Copy(Path.Combine(RepoFiles.Root!, parts[1]), target);
             }
         }
-        var env = new Dictionary<string, string> { ["HOME"] = Path.Combine(mDir, "home") };
         var r = DesktopProcess.Run(mDir, Limit, false, env, args.ToArray());
         Assert.True(r.ExitCode == 0, $"{name}: exit {r.ExitCode}: {r.StdErr}");
     }
