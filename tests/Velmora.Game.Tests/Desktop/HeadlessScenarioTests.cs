@@ -4,7 +4,7 @@ namespace Velmora.Game.Tests.Desktop;
 
 /// <summary>
 /// The headless twins of the end-to-end scenarios: each tests/e2e/scripts/*.steps file runs headless with --script.
-/// A line "# run with: ARGS" gives further options; "# data: FILE TEXT" writes a file into the data folder first;
+/// A line "# run with: ARGS" gives further options ("{here}" stands for the scripts' folder); "# data: FILE TEXT" writes a file into the data folder first;
 /// "# home: PATH = REPO_FILE" copies a file of the repository into the run's own HOME; "# env: NAME=VALUE" sets an
 /// environment variable for the run.
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class HeadlessScenarioTests : IDisposable
         foreach (var line in File.ReadLines(script))
         {
             if (line.StartsWith("# run with:", StringComparison.Ordinal))
-                args.AddRange(line["# run with:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+                args.AddRange(line["# run with:".Length..].Replace("{here}", Folder).Split(' ', StringSplitOptions.RemoveEmptyEntries));
             else if (line.StartsWith("# data:", StringComparison.Ordinal))
             {
                 string[] parts = line["# data:".Length..].Trim().Split(' ', 2);
