@@ -24,7 +24,15 @@ internal static class Drivers
                 Console.Error.WriteLine($"velmora: --script {file}: {error}");
                 return false;
             }
-            driver = new ScriptRunner(file, steps) { Messages = Console.Error };
+            var runner = new ScriptRunner(file, steps) { Messages = Console.Error, KeepRunning = options.QuitAfter != null };
+            // Scripts that take over once this one has passed (a window scenario's own steps) wait on this.
+            var game = StatusFile.Provider;
+            StatusFile.Provider = status =>
+            {
+                game?.Invoke(status);
+                status.Add("script", runner.State);
+            };
+            driver = runner;
             EngineLog.Info($"script {file}: {steps.Count} steps");
         }
         else if (options.Monkey is int inputs)

@@ -33,6 +33,12 @@ internal sealed class ScriptRunner : IRunDriver
     /// <summary>Saves a screenshot of the window at a path; null where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
 
+    /// <summary>When set (the run has its own --quit-after), the run goes on once every step has passed.</summary>
+    public bool KeepRunning { get; set; }
+
+    /// <summary>"running", "passed" or "failed", for the status line.</summary>
+    public string State => Failed ? "failed" : Finished ? "passed" : "running";
+
     /// <summary>Where the script's messages go besides the log (standard error in the program).</summary>
     public TextWriter? Messages { get; set; }
 
@@ -63,7 +69,7 @@ internal sealed class ScriptRunner : IRunDriver
         }
         mEnded = true;
         EngineLog.Info($"script {mFile}: all {mSteps.Count} steps passed");
-        Application.Quit();
+        if (!KeepRunning) Application.Quit();
         return false;
     }
 
@@ -219,7 +225,7 @@ internal sealed class ScriptRunner : IRunDriver
 
     public void OnRunEnd()
     {
-        if (mEnded || mIndex >= mSteps.Count) return;
+        if (mEnded || mIndex >= mSteps.Count || FailedStep != null) return;
         Fail(mSteps[mIndex], "the run ended before this step did");
     }
 

@@ -134,6 +134,17 @@ public sealed class ScriptTests : GameTest
     }
 
     [Fact]
+    public void AScriptThatKeepsTheRunGoingLeavesThePointerToThePlayerOnceItHasPassed()
+    {
+        Assert.True(Script.TryParse("tap Go\nexpect view Next", out var steps, out _));
+        var (runner, _) = Play(steps, maxFrames: 60, keepRunning: true);
+        Assert.Equal("passed", runner.State);
+        Assert.False(Application.QuitRequested);
+        runner.OnRunEnd();
+        Assert.False(runner.Failed);
+    }
+
+    [Fact]
     public void ARunThatEndsBeforeTheScriptFailsAtTheStepItWasOn()
     {
         Assert.True(Script.TryParse("wait 0.1\nwait 100", out var steps, out _));
@@ -153,10 +164,11 @@ public sealed class ScriptTests : GameTest
         Assert.False(runner.Failed, runner.FailReason);
     }
 
-    private static (ScriptRunner Runner, FakeGame Game) Play(List<ScriptStep> steps, int maxFrames = 3000, Vector2? screen = null)
+    private static (ScriptRunner Runner, FakeGame Game) Play(List<ScriptStep> steps, int maxFrames = 3000, Vector2? screen = null,
+        bool keepRunning = false)
     {
         var game = new FakeGame();
-        var runner = new ScriptRunner("test.steps", steps);
+        var runner = new ScriptRunner("test.steps", steps) { KeepRunning = keepRunning };
         var previous = StatusFile.Provider;
         StatusFile.Provider = game.Fill;
         try
