@@ -16,15 +16,15 @@ internal static class PlantedFault
     public static bool PlantFromEnvironment()
     {
 #if DEBUG
-        string? spec = Environment.GetEnvironmentVariable(Variable);
-        bool press = spec == "press";
-        if (!press && (spec == null || !spec.StartsWith("view:", StringComparison.Ordinal))) return false;
+        string? setting = Environment.GetEnvironmentVariable(Variable);
+        bool press = setting == "press";
+        if (!press && (setting == null || !setting.StartsWith("view:", StringComparison.Ordinal))) return false;
         var go = new GameObject("PlantedFault");
         var thrower = go.AddComponent<Thrower>();
         if (press) thrower.OnPress = true;
-        else thrower.View = spec!["view:".Length..];
+        else thrower.View = setting!["view:".Length..];
         Objects.DontDestroyOnLoad(go);
-        EngineLog.Warning($"a fault is planted ({spec})");
+        EngineLog.Warning($"a fault is planted ({setting})");
         return true;
 #else
         return false;
