@@ -42,6 +42,9 @@ internal sealed class HostSession : IDisposable
     /// <summary>True while a level is being played; the report's "play" figures count only those frames.</summary>
     public Func<bool>? InPlay { get; set; }
 
+    /// <summary>A script or the monkey playing this run, or null.</summary>
+    internal Driving.IRunDriver? Driver { get; set; }
+
     /// <summary>Set once the run should end after the current frame.</summary>
     public bool QuitDue => mQuitRequested || Application.QuitRequested
         || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true)
@@ -60,19 +63,22 @@ internal sealed class HostSession : IDisposable
     {
         double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
         Stats.Add(ms, GC.GetAllocatedBytesForCurrentThread(), InPlay?.Invoke() == true);
+        (Driver as Driving.Monkey)?.FrameTook(ms);
         mStatus?.Update(width, height, Time.FrameCount);
     }
 
-    /// <summary>Raises the quit event and writes the report; false when the report could not be written.</summary>
+    /// <summary>Raises the quit event and writes the report; false when the report could not be written or the driver failed the run.</summary>
     public bool Finish()
     {
+        Driver?.OnRunEnd();
         Loop.RaiseApplicationQuit();
         EngineLog.Info($"run ends after {Stats.Frames} frames, {Time.RealTimeSinceStart:0.###} s of game time");
-        if (mOptions.Report == null) return true;
+        bool driven = Driver?.Failed != true;
+        if (mOptions.Report == null) return driven;
         try
         {
-            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats, Loads, Levels?.Invoke()));
-            return true;
+            AtomicFile.WriteAllText(mOptions.Report, RunReport.Build(Stats, Loads, Levels?.Invoke(), Driver == null ? null : Driver.WriteReport));
+            return driven;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

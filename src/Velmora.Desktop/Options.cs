@@ -44,6 +44,11 @@ public sealed record Options
     /// <summary>A developer console command to run; its text is printed and the program exits.</summary>
     public string? Gm { get; init; }
 
+    /// <summary>A script of steps to play through the input path (see Driving/Script.cs); the run ends with it.</summary>
+    public string? Script { get; init; }
+    /// <summary>Random inputs to throw at the game (seeded by --seed); the run ends after them.</summary>
+    public int? Monkey { get; init; }
+
     /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
     public string? FirstUnavailable()
     {

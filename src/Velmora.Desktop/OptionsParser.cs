@@ -9,6 +9,8 @@ public static class OptionsParser
     public const int MaxSide = 16384;
     /// <summary>Most levels one --play run may ask for.</summary>
     public const int MaxLevels = 10000;
+    /// <summary>Most random inputs one --monkey run may ask for.</summary>
+    public const int MaxMonkeyInputs = 10_000_000;
 
     public const string Usage =
         "usage: Velmora.Desktop [options]\n" +
@@ -25,6 +27,8 @@ public static class OptionsParser
         "  --content-server URL|off  song and configuration server\n" +
         "  --remote-config FILE      the embedded server serves these remote values over its own\n" +
         "  --analyze FILE            print the onsets of an audio file and exit\n" +
+        "  --script FILE             play the steps of a script through the input path, then quit\n" +
+        "  --monkey N                throw N random inputs at the game (seeded by --seed), then quit\n" +
         "  --gm COMMAND              run a developer console command, print its text and exit\n" +
         "  --bench                   no frame-rate cap\n" +
         "  --msaa                    multi-sample anti-aliasing\n" +
@@ -113,6 +117,28 @@ public static class OptionsParser
                     o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
+                case "--script":
+                {
+                    if (!TakeValue(args, ref i, out var file, out error)) return false;
+                    if (!File.Exists(file))
+                    {
+                        error = $"--script: no such file '{file}'";
+                        return false;
+                    }
+                    o = o with { Script = Path.GetFullPath(file) };
+                    break;
+                }
+                case "--monkey":
+                {
+                    if (!TakeValue(args, ref i, out var text, out error)) return false;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var inputs) || inputs is < 1 or > MaxMonkeyInputs)
+                    {
+                        error = $"--monkey needs a whole number of inputs from 1 to {MaxMonkeyInputs}, not '{text}'";
+                        return false;
+                    }
+                    o = o with { Monkey = inputs };
+                    break;
+                }
                 case "--gm":
                     if (!TakeValue(args, ref i, out var command, out error)) return false;
                     o = o with { Gm = command };
@@ -159,6 +185,11 @@ public static class OptionsParser
         {
             // Only the driver starts the next level; a player's own levels are theirs to count.
             error = "--levels counts the levels --play plays with --autoplay; give both";
+            return false;
+        }
+        if (o.Script != null && o.Monkey != null)
+        {
+            error = "--script and --monkey both drive the input; give one";
             return false;
         }
         if (o.RemoteConfig != null && o.ContentServer != null)

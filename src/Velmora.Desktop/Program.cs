@@ -149,6 +149,7 @@ public static class Program
                 var play = new PlayRequest(options.PlaySong, session.Loads);
                 session.HoldQuit = () => play.Pending;
             }
+            Driving.PlantedFault.PlantFromEnvironment();
             SceneManager.Load(SplashScene.Name);
             if (options.PlaySong != null)
             {
@@ -158,6 +159,7 @@ public static class Program
             }
             // Without a song to play, --autoplay only lends the basket a steering hand: the menus stay the player's.
             else if (options.Autoplay) Defines.Config.IS_AUTO_PLAY = Defines.Config.AUTO_PLAY_AIM_AT_LANDING = true;
+            if (!Driving.Drivers.Attach(options, session)) return UsageError;
             return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
         }
         finally

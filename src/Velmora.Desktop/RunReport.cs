@@ -8,7 +8,7 @@ namespace Velmora.Desktop;
 internal static class RunReport
 {
     public static string Build(FrameStats stats, IReadOnlyList<SongLoadResult>? loads = null,
-        IReadOnlyList<Velmora.Game.DevTools.LevelRecord>? levels = null)
+        IReadOnlyList<Velmora.Game.DevTools.LevelRecord>? levels = null, Action<Utf8JsonWriter>? more = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -49,6 +49,7 @@ internal static class RunReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            more?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";

@@ -79,6 +79,7 @@ internal static unsafe class WindowHost
             ParticleStride = RaylibRenderer.ParticleStrideFor(quality),
         };
         EngineLog.Info($"renderer: quality {Velmora.Game.DevTools.GMCommand.QualityNames[quality]} ({quality}), one particle in {renderer.ParticleStride} drawn");
+        if (session.Driver is Driving.ScriptRunner script) script.Screenshot = path => SaveScreenshot(renderer, path);
         try
         {
             return RunFrames(session, renderer);

@@ -38,13 +38,11 @@ e2e_step "start; the first run's level"
 cat >"$E2E_DATA/ad_networks.json" <<'JSON'
 { "ads_ironsource_fill_rate": 0, "ads_second_fill_rate": 0 }
 JSON
-e2e_start --autoplay --remote-config "$overlay"
-e2e_wait '.view == "Ingame" and (.popups | index("Tutorial"))' 90
-e2e_button ButtonOk
-e2e_click 0 -500
-e2e_wait '.levelState == "INGAME_PLAYING"'
-e2e_wait '.view == "Reward" or .view == "YouWin" or .view == "YouLose"' 180
-e2e_go_home
+# The first run is the shared script's; this scenario's own steps take over once it has passed.
+e2e_start --autoplay --remote-config "$overlay" --script "$E2E_ROOT/tests/e2e/scripts/first-run.steps" --quit-after 1000000
+e2e_wait '.script == "passed" or .script == "failed"' 300
+[ "$(e2e_get .script)" = passed ] || e2e_fail "the first-run script failed (see the game's log)"
+e2e_wait '.view == "MainMenu" and .listMoving == false'
 e2e_has_button ButtonChallenge || e2e_fail "the challenge button cannot be pressed before any challenge"
 e2e_settle
 e2e_shot 01-menu-challenge-ready

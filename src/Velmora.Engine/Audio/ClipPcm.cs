@@ -60,6 +60,7 @@ internal sealed class ClipPcm
             Priority = ThreadPriority.BelowNormal,
         };
         worker.Start();
+        BackgroundWork.Track("decoding " + clip.Name, worker);
         return pcm;
     }
 

@@ -18,7 +18,14 @@ public static class EngineLog
     public static void Warning(string message) => Write(Level.Warning, message);
     public static void Error(string message) => Write(Level.Error, message);
 
-    public static void Exception(Exception e, string where) => Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    public static void Exception(Exception e, string where)
+    {
+        Write(Level.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        ExceptionWritten?.Invoke(e, where);
+    }
+
+    /// <summary>Raised after an exception was logged (any thread), for tools that hunt them.</summary>
+    public static event Action<Exception, string>? ExceptionWritten;
 
     public static void Write(Level level, string message)
     {

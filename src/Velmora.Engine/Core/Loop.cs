@@ -20,6 +20,7 @@ public static class Loop
     public static void Reset()
     {
         World.Reset();
+        BackgroundWork.Reset();
         Application.Reset();
         Camera.ResetAll();
         Time.Reset();

@@ -32,11 +32,11 @@ internal static class WebRequests
         if (FileAddress.IsFileAddress(op.Url))
         {
             if (postBody != null) Deliver(op, new WebResult(null, "POST needs an http(s) address", 0));
-            else Task.Run(() => Deliver(op, ReadFile(op, budget.MaxBytes)));
+            else BackgroundWork.Track("reading " + op.Url, Task.Run(() => Deliver(op, ReadFile(op, budget.MaxBytes))));
         }
         else if (Uri.TryCreate(op.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            Task.Run(async () => Deliver(op, await Fetch(op, uri, postBody, contentType, budget).ConfigureAwait(false)));
+            BackgroundWork.Track("download of " + op.Url, Task.Run(async () => Deliver(op, await Fetch(op, uri, postBody, contentType, budget).ConfigureAwait(false))));
         }
         else
         {

@@ -63,13 +63,13 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         Task<DependencyStatus> check;
         try { check = FirebaseDependencies.CheckAndFixDependenciesAsync(); }
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
-        check.ContinueWith(task =>
+        BackgroundWork.Track("dependency check", check.ContinueWith(task =>
         {
             DependencyStatus status = DependencyStatus.UnavailableOther;
             if (task.IsCompletedSuccessfully) status = task.Result;
             else Development.Log("Firebase dependency check failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"), LogLevel.Warning);
             DoOnMainThread.QueueOnMainThread(() => DependencyCheckEnded(status));
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     /// <summary>Starts the fetch with the cache expiration of <see cref="remoteConfigFetchTimeExpire"/>; <paramref name="isTest"/> has no effect.</summary>
@@ -80,7 +80,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         Task fetch;
         try { fetch = RemoteConfigService.FetchAsync(TimeSpan.FromHours(hours)); }
         catch (Exception e) { fetch = Task.FromException(e); }
-        fetch.ContinueWith(FetchRemoteComplete, TaskScheduler.Default);
+        BackgroundWork.Track("remote configuration fetch", fetch.ContinueWith(FetchRemoteComplete, TaskScheduler.Default));
     }
 
     /// <summary>
@@ -201,12 +201,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         switch (RemoteConfigService.LastFetchStatus)
         {
             case LastFetchStatus.Success:
-                RemoteConfigService.ActivateAsync().ContinueWith(activation =>
+                BackgroundWork.Track("remote configuration activation", RemoteConfigService.ActivateAsync().ContinueWith(activation =>
                 {
                     if (!activation.IsCompletedSuccessfully)
                         Development.Log("RemoteConfig activation failed: " + (activation.Exception?.GetBaseException().Message ?? "cancelled"), LogLevel.Warning);
                     DoOnMainThread.QueueOnMainThread(() => Raise(onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete)));
-                }, TaskScheduler.Default);
+                }, TaskScheduler.Default));
                 Development.Log(string.Format(CultureInfo.InvariantCulture, "RemoteConfig Remote data loaded and ready (last fetch time {0}).",
                     Format(RemoteConfigService.LastFetchTime)), LogLevel.Information);
                 break;

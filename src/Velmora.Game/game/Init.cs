@@ -302,7 +302,7 @@ public sealed class Init : Component
         Task registration;
         try { registration = RemoteConfigService.SetDefaultsAsync(defaults); }
         catch (Exception e) { registration = Task.FromException(e); }
-        registration.ContinueWith(task =>
+        BackgroundWork.Track("remote defaults", registration.ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
                 Development.Log("Init: the remote defaults were not registered: " + (task.Exception?.GetBaseException().Message ?? "cancelled"), LogLevel.Error);
@@ -310,7 +310,7 @@ public sealed class Init : Component
             {
                 if (!IsDestroyed) then();
             });
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     private void LoadCatalogue()

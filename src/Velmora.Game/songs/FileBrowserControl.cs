@@ -482,7 +482,7 @@ public sealed class FileBrowserControl : View
         var roots = new List<string>(InitPath);
         roots.Sort(StringComparer.Ordinal);
         var added = ImportedPaths();
-        Task.Run(() =>
+        BackgroundWork.Track("file search", Task.Run(() =>
         {
             Mp3Search.Result result;
             try { result = Mp3Search.Run(roots, file => IsAdded(file, added), cancel.Token); }
@@ -492,7 +492,7 @@ public sealed class FileBrowserControl : View
                 result = new Mp3Search.Result(new List<string>(), 0, false);
             }
             EngineDispatcher.Post(() => OnSearchDone(search, result));
-        });
+        }));
     }
 
     private void StopSearch()

@@ -24,6 +24,10 @@ internal static class DesktopProcess
 
     /// <summary>Runs the program (under xvfb-run when asked) in <paramref name="workDir"/>.</summary>
     public static Result Run(string workDir, TimeSpan timeout, bool underXvfb, params string[] args)
+        => Run(workDir, timeout, underXvfb, null, args);
+
+    /// <summary>The same, with further environment variables for the child.</summary>
+    public static Result Run(string workDir, TimeSpan timeout, bool underXvfb, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo
@@ -44,6 +48,7 @@ internal static class DesktopProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         // Keep the child's data and audio away from the user's own setup.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg-data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
 
         using var process = new Process { StartInfo = info };
         var stdout = new StringBuilder();

@@ -22,6 +22,7 @@ public class OptionsParserTests
         { "--seed 1 --seed 2", new Options { Seed = 2 } },
         { "--help", new Options { Help = true } },
         { "--version", new Options { Version = true } },
+        { "--headless --monkey 10000 --seed 3", new Options { Headless = true, Monkey = 10000, Seed = 3 } },
     };
 
     [Theory]
@@ -52,6 +53,10 @@ public class OptionsParserTests
     [InlineData("--content-server ftp://example.invalid/", "--content-server needs an http(s) address")]
     [InlineData("--content-server nowhere", "--content-server needs an http(s) address")]
     [InlineData("--analyze /no/such/file.mp3", "--analyze: no such file")]
+    [InlineData("--script /no/such/steps.txt", "--script: no such file")]
+    [InlineData("--monkey 0", "--monkey needs a whole number")]
+    [InlineData("--monkey lots", "--monkey needs a whole number")]
+    [InlineData("--monkey 99999999999", "--monkey needs a whole number")]
     public void BadCommandLinesSayWhatIsWrongInOneLine(string line, string message)
     {
         Assert.False(OptionsParser.TryParse(Args(line), out _, out var error));

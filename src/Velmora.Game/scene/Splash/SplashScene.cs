@@ -38,6 +38,6 @@ public static class SplashScene
         splash.ArtworkSecond = second;
         Splash = splash;
         // The splash waits at least two seconds: time enough to prepare what the main scene's first frame needs.
-        splash.Preload = MainScenePreload.Start();
+        splash.Preload = BackgroundWork.Track("main scene preload", MainScenePreload.Start());
     }
 }

@@ -25,7 +25,7 @@ public static class NoteReader
     {
         ArgumentNullException.ThrowIfNull(onResult);
         ArgumentNullException.ThrowIfNull(onError);
-        Task.Run(() =>
+        BackgroundWork.Track("note read", Task.Run(() =>
         {
             NoteSheet sheet;
             try
@@ -39,7 +39,7 @@ public static class NoteReader
                 return;
             }
             EngineDispatcher.Post(() => onResult(sheet.Notes, sheet.Tempo));
-        });
+        }));
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public static class CloudMessaging
                 start = value && MakesTokens && !sTokenOnInit && sToken == null;
                 sTokenOnInit = value;
             }
-            if (start) _ = Task.Run(async () =>
+            if (start) _ = Velmora.Engine.BackgroundWork.Later("messaging token", async () =>
             {
                 await Task.Delay(50).ConfigureAwait(false);
                 string token;

@@ -95,10 +95,10 @@ public sealed class OnsetAnalyzer
         var cancel = new CancellationTokenSource();
         mCurrent = analysis;
         mCancel = cancel;
-        Task.Run(() =>
+        BackgroundWork.Track("onset analysis of " + name, Task.Run(() =>
         {
             if (analysis.Execute(bytes, cancel.Token)) EngineDispatcher.Post(() => Deliver(analysis));
-        });
+        }));
         return analysis;
     }
 

@@ -1,0 +1,88 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests.Core;
+
+public class BackgroundWorkTests : EngineTest
+{
+    [Fact]
+    public void WhileSettlingWorkRegisteredOnTheMainThreadHasEndedWhenTrackReturns()
+    {
+        BackgroundWork.UseSettling(true);
+        var gate = new ManualResetEventSlim();
+        bool posted = false;
+        var work = Task.Run(() =>
+        {
+            gate.Wait();
+            EngineDispatcher.Post(() => posted = true);
+        });
+        gate.Set();
+        BackgroundWork.Track("a read", work);
+        Assert.True(work.IsCompleted);
+        // The result is handed over in this very frame, as it would be on a machine fast enough.
+        Step();
+        Assert.True(posted);
+    }
+
+    [Fact]
+    public async Task WithoutSettlingTrackDoesNotWait()
+    {
+        var gate = new ManualResetEventSlim();
+        var work = Task.Run(gate.Wait);
+        _ = BackgroundWork.Track("a download", work);
+        Assert.False(work.IsCompleted);
+        gate.Set();
+        await work;
+    }
+
+    [Fact]
+    public void WorkThatOverrunsTheLimitIsNamedAndNotWaitedForAgain()
+    {
+        BackgroundWork.UseSettling(true);
+        BackgroundWork.Limit = TimeSpan.FromMilliseconds(50);
+        var never = new TaskCompletionSource();
+        BackgroundWork.Track("the catalogue download", never.Task);
+        Assert.Equal("the catalogue download", BackgroundWork.Overdue);
+        // Later work is not waited on once the run is known to be ending.
+        var other = new TaskCompletionSource();
+        BackgroundWork.Track("another", other.Task);
+        Assert.Equal("the catalogue download", BackgroundWork.Overdue);
+        Assert.False(BackgroundWork.WaitPending());
+    }
+
+    [Fact]
+    public async Task WorkRegisteredFromAnotherThreadIsWaitedForBeforeTheNextStep()
+    {
+        BackgroundWork.UseSettling(true);
+        var gate = new ManualResetEventSlim();
+        Task inner = Task.CompletedTask;
+        // A statement body: the worker only registers the work, it does not wait for it.
+        await Task.Run(() => { inner = BackgroundWork.Track("nested", Task.Run(gate.Wait)); });
+        Assert.Equal(1, BackgroundWork.PendingCount);
+        gate.Set();
+        Assert.True(BackgroundWork.WaitPending());
+        Assert.True(inner.IsCompleted);
+        Assert.Equal(0, BackgroundWork.PendingCount);
+    }
+
+    [Fact]
+    public async Task LaterWorkStartsOnlyBetweenSteps()
+    {
+        BackgroundWork.UseSettling(true);
+        int runs = 0;
+        var task = BackgroundWork.Later("a token", () => { Interlocked.Increment(ref runs); return Task.CompletedTask; });
+        // Subscribers added in the rest of this frame must still hear of it.
+        Thread.Sleep(20);
+        Assert.Equal(0, runs);
+        Assert.True(BackgroundWork.WaitPending());
+        Assert.Equal(1, runs);
+        await task.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void LaterWorkStartsAtOnceWithoutSettling()
+    {
+        var started = new ManualResetEventSlim();
+        BackgroundWork.Later("a token", () => { started.Set(); return Task.CompletedTask; });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(5)));
+    }
+}
