@@ -143,6 +143,18 @@ internal sealed class Monkey : IRunDriver
         mTried = null;
         double roll = mRandom.NextDouble();
         string where = mScreen;
+        // The one question whose yes ends the run: the monkey, like a player who means to play on, says no.
+        int noAt = status.Popups.Count > 0 && status.Popups[^1] == Velmora.Game.UI.PopupExit.POPUP_NAME
+            ? status.Buttons.FindIndex(b => b.Name == "ButtonNo") : -1;
+        if (noAt >= 0)
+        {
+            var no = status.Buttons[noAt];
+            mTried = (mScreen, no.Name);
+            mFrom = new Vector2(no.X, no.Y);
+            Describe($"tap {no.Name} ({no.X},{no.Y}) in {where}");
+            StartTap(Settle());
+            return;
+        }
         if (roll < 0.5 && status.Buttons.Count > 0)
         {
             var button = PickButton(status);
