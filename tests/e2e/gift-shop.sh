@@ -100,7 +100,9 @@ after="$(e2e_pixel 06-shop-normal-chosen 0 640)"
 [ "$before" != "$after" ] || e2e_fail "the ball in use did not change ($after)"
 
 e2e_step "a locked ball only shakes"
-locked="$(jq -r '.buttons | keys[] | select(startswith("Skin:") and . != "Skin:normal")' "$E2E_STATUS" | head -1)"
+# A ball the profile has not unlocked: neither the first ball nor the one the gift gave (which one that is follows the seed).
+unlocked="$(jq -r '.string.profiles' "$E2E_DATA/prefs.json" | jq -r '[.ShopBalls[]? | select(.Locked == false) | "Skin:" + .ID] | join(" ")')"
+locked="$(jq -r --arg unlocked "$unlocked Skin:normal" '.buttons | keys[] | select(startswith("Skin:")) | select(. as $k | ($unlocked | split(" ") | index($k)) | not)' "$E2E_STATUS" | head -1)"
 [ -n "$locked" ] && e2e_button "$locked"
 e2e_settle 1.2
 e2e_shot 07-shop-after-locked-tap
