@@ -100,7 +100,7 @@ public sealed class SettingItem : Component
             Title.Transform.LocalPosition = new Vector3(p.X, value.Length == 0 ? TITLE_Y - TITLE_DROP : TITLE_Y, p.Z);
         }
         mId = itemData.Id;
-        SetTitle(ScreenParts.Upper(itemData.Title));
+        SetTitle(itemData.Title);
         if (Value != null) Value.Value = value;
     }
 

@@ -57,8 +57,8 @@ public sealed class Settings : View
         view.ButtonBack = ScreenParts.RoundIconButton("ButtonBack", t, new Vector2(-430f, 830f), 120f, IconSprites.Back, Palette.TextMain, EVENT_BACK);
         ScreenParts.KeyLabel("Heading", t, new Vector2(0f, 830f), new Vector2(680f, 110f), 72f, "TEXT_SETTINGS", display: true).BestFit = true;
 
-        // Four rows fit the screen; the scroll view keeps a longer list (or a tall language) reachable.
-        var list = UiParts.Node("ScrollView", t, new Vector2(0f, -40f), new Vector2(SettingItem.WIDTH + 40f, 1560f));
+        // The rows scroll between the heading and the version line, so the last row never runs under either.
+        var list = UiParts.Node("ScrollView", t, new Vector2(0f, 50f), new Vector2(SettingItem.WIDTH + 40f, 1380f));
         var hit = list.AddComponent<Image>();
         hit.Color = Color.Clear;
         list.AddComponent<Mask>();

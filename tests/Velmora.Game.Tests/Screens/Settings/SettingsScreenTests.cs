@@ -33,7 +33,8 @@ public sealed class SettingsScreenTests : SettingsTest
 
         Assert.Equal(new[] { "TEXT_SETTING_LANGUAGE", "TEXT_SETTING_VIBRATE", "TEXT_PRIVACY", "TEXT_TERMS_OF_SERVICE", "TEXT_SETTING_MUSIC", "TEXT_SETTING_EFFECTS", "TEXT_SETTING_MUTE", "TEXT_SETTING_AUDIO_OFFSET" },
             SettingsView.mItems.Select(i => i.mId));
-        Assert.Equal(new[] { "LANGUAGE", "VIBRATION", "PRIVACY POLICY", "TERMS OF SERVICE", "MUSIC", "SOUND EFFECTS", "MUTE (M)", "AUDIO OFFSET" }, SettingsView.mItems.Select(i => i.TitleText));
+        // The titles as the table writes them, from the first showing on (as after a change of language).
+        Assert.Equal(new[] { "Language", "Vibration", "Privacy Policy", "Terms of Service", "Music", "Sound effects", "Mute (M)", "Audio offset" }, SettingsView.mItems.Select(i => i.TitleText));
         Assert.Equal(new[] { "English", "On", "", "", "100 %", "100 %", "Off", "0 ms" }, SettingsView.mItems.Select(i => i.ValueText));
         // A row without a value has its title in its middle.
         Assert.Equal(Row(UI.Settings.ID_LANGUAGE).Title!.Transform.LocalPosition.Y - SettingItem.TITLE_DROP,
