@@ -25,6 +25,9 @@ public static class ProfileSaver
         AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForIdle(TimeSpan.FromSeconds(5));
     }
 
+    /// <summary>Called on the writer with each copy just before it is written; tests hold writes back with it.</summary>
+    internal static Action<Profiles>? BeforeWrite;
+
     /// <summary>Copies handed over so far; each is written unless a later one replaced it first.</summary>
     public static long HandedOver
     {
@@ -90,7 +93,11 @@ public static class ProfileSaver
                 job = next;
                 sPending = null;
             }
-            try { WriteNow(job.Profiles, job.Settings); }
+            try
+            {
+                BeforeWrite?.Invoke(job.Profiles);
+                WriteNow(job.Profiles, job.Settings);
+            }
             catch (Exception e) { EngineLog.Exception(e, "ProfileSaver"); }   // the writer must go on to the next copy
             lock (sLock) sWritten++;
         }
