@@ -21,7 +21,7 @@ public static class RemoteConfigService
 
     /// <summary>
     /// Largest answer accepted. The catalogue travels inside the answer: 50,000 songs in the packaged record shape,
-    /// in both the "Songs" and the "TarnSongs" form, come to about 22 MB, so this leaves room for longer names.
+    /// in both the "Songs" and the "TarnSongs" form, come to about 24 MB, so this leaves twice that for longer names.
     /// A larger answer is refused, said so in the log, and the values in use stay.
     /// </summary>
     public const int MaxAnswerBytes = 48 * 1024 * 1024;
