@@ -2,12 +2,14 @@
 # Launch time to an interactive main menu: a returning player, a window under Xvfb, a warm cache (one untimed run
 # first). Each run is timed from the process start to the first status line that reports the main menu view.
 # usage: scripts/measure-launch.sh [RUNS]        (default 7; E2E_NO_BUILD=1 skips the build, VELMORA_DLL picks a build,
-#        VELMORA_EXE runs an unpacked release's executable instead)
+#        VELMORA_EXE runs an unpacked release's executable instead, VELMORA_ARGS adds arguments to every run,
+#        e.g. VELMORA_ARGS="--remote-config FILE" for a larger catalogue)
 set -euo pipefail
 runs="${1:-7}"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 dll="${VELMORA_DLL:-$root/src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll}"
 game=(dotnet "$dll")
+read -r -a extra <<<"${VELMORA_ARGS:-}"
 [ -n "${VELMORA_EXE:-}" ] && game=("$VELMORA_EXE") && E2E_NO_BUILD=1
 [ "${E2E_NO_BUILD:-0}" = 1 ] || dotnet build "$root/src/Velmora.Desktop" -c Release -nologo -v quiet >/dev/null
 work="$(mktemp -d "${TMPDIR:-/tmp}/velmora-launch.XXXXXX")"
@@ -25,7 +27,7 @@ export DISPLAY=":$(tr -d '[:space:]' <"$work/display")"
 
 # A returning player: the first run's level played through once, headless.
 data="$work/data"
-(cd "$root" && "${game[@]}" --headless --seed 1 --data-dir "$data" --play varnel --autoplay >/dev/null 2>&1)
+(cd "$root" && "${game[@]}" --headless --seed 1 --data-dir "$data" "${extra[@]}" --play varnel --autoplay >/dev/null 2>&1)
 grep -q 'FirstLaunch\\u0022:false' "$data/prefs.json" || { echo "measure-launch: could not make a returning player" >&2; exit 1; }
 
 # Seconds from launch to the main menu, or "timeout".
@@ -33,7 +35,7 @@ one_run() {
   local status="$work/status.json" start now pid
   rm -f "$status"
   start="$(date +%s.%N)"
-  (cd "$root" && exec "${game[@]}" --seed 1 --data-dir "$data" --status "$status") >/dev/null 2>&1 &
+  (cd "$root" && exec "${game[@]}" --seed 1 --data-dir "$data" "${extra[@]}" --status "$status") >/dev/null 2>&1 &
   pid=$!
   local deadline=$((SECONDS + 60)) result=timeout
   while [ "$SECONDS" -lt "$deadline" ]; do

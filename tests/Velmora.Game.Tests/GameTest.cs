@@ -33,6 +33,9 @@ public abstract class GameTest : IDisposable
         for (int i = 0; i < frames; i++) Loop.Step(dt);
     }
 
+    /// <summary>Waits until every profile save asked for so far is on the disk (they are written off the main thread).</summary>
+    protected static void SavesWritten() => Assert.True(Velmora.Game.Profile.ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)), "a profile save did not end");
+
     /// <summary>Runs frames until the condition holds; fails after maxFrames.</summary>
     protected static int StepUntil(Func<bool> condition, int maxFrames = 10000, float dt = Frame)
     {
@@ -47,6 +50,8 @@ public abstract class GameTest : IDisposable
 
     private static void ResetAll()
     {
+        // A profile write still on its way belongs to the test that asked for it, not to the next one's folder.
+        Velmora.Game.Profile.ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30));
         Loop.Reset();
         EngineLog.Sink = null;
         EngineLog.Enabled = true;

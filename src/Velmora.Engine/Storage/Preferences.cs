@@ -187,12 +187,17 @@ public static class Preferences
 
     /// <summary>
     /// Writes the store atomically if it changed; false (logged) when it could not be written, in which case the changes
-    /// stay in memory and the next save tries again.
+    /// stay in memory and the next save tries again. The store is copied under the lock and written outside it, so
+    /// reads and changes on other threads never wait on the disk; writes follow one another in the order of their
+    /// copies, and a copy older than one already written is not written.
     /// </summary>
     public static bool Save()
     {
         string? failure = null;
-        bool ok;
+        bool ok = true;
+        byte[] bytes;
+        string path;
+        long generation;
         lock (sLock)
         {
             if (sValues == null || !sDirty) return true;
@@ -201,23 +206,43 @@ public static class Preferences
                 failure = $"{sPath} could not be read or set aside, and writing would destroy it";
                 EngineLog.Error("preferences not saved: " + failure);
                 ok = false;
+                bytes = [];
+                path = "";
+                generation = 0;
             }
             else
             {
-                try
+                bytes = Serialize(sValues);
+                path = sPath!;
+                generation = ++sCopied;
+                sDirty = false;
+            }
+        }
+        if (ok)
+        {
+            lock (sWriteLock)
+            {
+                if (generation > sWrittenGeneration || sWrittenPath != path)
                 {
-                    AtomicFile.WriteAllBytes(sPath!, Serialize(sValues));
-                    sDirty = false;
-                    ok = true;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-                {
-                    // A read-only folder, a folder where the file should be, a full disk: keep the changes for the next try.
-                    failure = $"{sPath}: {e.Message}";
-                    EngineLog.Error("preferences not saved to " + failure);
-                    ok = false;
+                    try
+                    {
+                        AtomicFile.WriteAllBytes(path, bytes);
+                        sWrittenGeneration = generation;
+                        sWrittenPath = path;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                    {
+                        // A read-only folder, a folder where the file should be, a full disk: keep the changes for the next try.
+                        failure = $"{path}: {e.Message}";
+                        EngineLog.Error("preferences not saved to " + failure);
+                        ok = false;
+                    }
                 }
             }
+        }
+        lock (sLock)
+        {
+            if (!ok && failure != null && path == sPath) sDirty = true;
             sLastSaveError = failure;
             if (ok) sSaveFailureReported = false;
             else if (sSaveFailureReported) failure = null;   // told once; later failures only log
@@ -230,6 +255,11 @@ public static class Preferences
         }
         return ok;
     }
+
+    // Writes happen one at a time; each knows which copy of the store it holds.
+    private static readonly object sWriteLock = new();
+    private static long sCopied, sWrittenGeneration;
+    private static string? sWrittenPath;
 
     /// <summary>Forgets what was loaded, as a restart would; the next call reads the file again. Unsaved changes are lost.</summary>
     internal static void Unload()

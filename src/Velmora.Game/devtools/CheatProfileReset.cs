@@ -22,6 +22,8 @@ public static class CheatProfileReset
     /// <summary>Deletes every preference, writes the empty store, and reloads the defaults into the running game.</summary>
     public static void ClearProfile()
     {
+        // A profile save still being written would bring the old progress back after the clear.
+        ProfileMgr.WaitForSaves(ProfileMgr.QuitSaveWait);
         Preferences.DeleteAll();
         if (!Preferences.Save()) Development.Log("Cheat: the cleared preferences could not be written", LogLevel.Error);
         try { ReloadDefaults(); }
@@ -47,6 +49,7 @@ public static class CheatProfileReset
         Preferences.SetString(ProfileMgr.KEY_PROFILES, JsonSerializer.Serialize(new Profiles(), JsonDefaults.Options));
         profile.InitSettings();
         profile.Load();
+        ProfileMgr.WaitForSaves(ProfileMgr.QuitSaveWait);
         Preferences.DeleteAll();
         Preferences.Save();
 

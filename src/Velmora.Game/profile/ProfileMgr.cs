@@ -148,9 +148,11 @@ public class ProfileMgr : Singleton<ProfileMgr>
         SongMgr songMgr = Catalogue();
         List<SongInfo> songList = songMgr.SongList;
         List<SongInfo> storedSongs = stored.Songs;
+        // One pass over each list: a returning player's record can hold as many songs as the catalogue.
+        var storedIndex = IdIndex.Of(storedSongs, static s => s.ID);
         for (int i = 0; i < songList.Count; i++)
         {
-            int found = FindSongIndex(storedSongs, songList[i].ID);
+            int found = storedIndex.Find(songList[i].ID);
             if (found >= 0) songMgr.SetSong(i, storedSongs[found]);
         }
         for (int i = storedSongs.Count - 1; i >= 0; i--)
@@ -162,9 +164,10 @@ public class ProfileMgr : Singleton<ProfileMgr>
         ShopMgr shop = Collection();
         List<BallShopInfo> storedBalls = stored.ShopBalls;
         List<BallShopInfo> balls = shop.LoadBall();
+        var ballIndex = IdIndex.Of(storedBalls, static b => b.ID);
         for (int i = 0; i < balls.Count; i++)
         {
-            int found = FindBallShopIndex(storedBalls, balls[i].ID);
+            int found = ballIndex.Find(balls[i].ID);
             if (found >= 0) shop.SetBall(i, storedBalls[found]);
         }
         mProfiles.ShopBalls = balls;
@@ -174,7 +177,8 @@ public class ProfileMgr : Singleton<ProfileMgr>
 
     /// <summary>
     /// Writes both records to the preferences and the preferences file to disk; refused (nothing written) until the
-    /// progress record has been loaded.
+    /// progress record has been loaded. The main thread only copies the records; the writing is done by
+    /// <see cref="ProfileSaver"/>, in order, so a level's end never waits on the disk.
     /// </summary>
     public void Save()
     {
@@ -183,20 +187,18 @@ public class ProfileMgr : Singleton<ProfileMgr>
             Development.Log("ProfileMgr: save refused, the profile is not loaded yet", LogLevel.Warning);
             return;
         }
-        string profiles, settings;
-        try
-        {
-            profiles = JsonSerializer.Serialize(mProfiles, JsonDefaults.Options);
-            settings = JsonSerializer.Serialize(mSettings, JsonDefaults.Options);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
-        {
-            Development.Log("ProfileMgr: profile not saved: " + e.Message, LogLevel.Error);
-            return;
-        }
-        Preferences.SetString(KEY_PROFILES, profiles);
-        Preferences.SetString(KEY_SETTINGS, settings);
-        if (!Preferences.Save()) Development.Log("ProfileMgr: the preferences file could not be written", LogLevel.Error);
+        ProfileSaver.Write(CopyOf(mProfiles), CopyOf(mSettings));
+    }
+
+    /// <summary>Longest wait at quit for the last save to reach the disk.</summary>
+    public static readonly TimeSpan QuitSaveWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits until every save asked for so far has been written; false (logged) after <paramref name="timeout"/>.</summary>
+    public static bool WaitForSaves(TimeSpan timeout)
+    {
+        if (ProfileSaver.WaitForIdle(timeout)) return true;
+        Development.Log($"ProfileMgr: the profile was still being written after {timeout.TotalSeconds:0} s", LogLevel.Error);
+        return false;
     }
 
     /// <summary>Puts an imported song at the top of the song list.</summary>
@@ -301,7 +303,12 @@ public class ProfileMgr : Singleton<ProfileMgr>
         if (paused) Save();
     }
 
-    protected override void OnApplicationQuit() => Save();
+    // The process ends right after the quit event: the last save must be on the disk first.
+    protected override void OnApplicationQuit()
+    {
+        Save();
+        WaitForSaves(QuitSaveWait);
+    }
 
     // The first run: the profile starts on the catalogue's and the collection's own lists.
     private void CreateProfile()
@@ -318,6 +325,22 @@ public class ProfileMgr : Singleton<ProfileMgr>
         mRepairPending = false;
         Save();
     }
+
+    // Every member of these records is a value or an immutable text, so copying each record shallowly copies it whole;
+    // the lists are new, so the main thread may change them while the copy is written.
+    private static Profiles CopyOf(Profiles profiles)
+    {
+        var copy = (Profiles)ShallowCopy(profiles);
+        copy.Songs = profiles.Songs.ConvertAll(static s => s == null ? null! : (SongInfo)ShallowCopy(s));
+        copy.ShopBalls = profiles.ShopBalls.ConvertAll(static b => b == null ? null! : (BallShopInfo)ShallowCopy(b));
+        return copy;
+    }
+
+    private static ProfileSetting CopyOf(ProfileSetting settings) => (ProfileSetting)ShallowCopy(settings);
+
+    internal static readonly Func<object, object> ShallowCopy = typeof(object)
+        .GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+        .CreateDelegate<Func<object, object>>();
 
     private SongMgr Catalogue() => SongMgr ??= Objects.FindObjectOfType<SongMgr>() ?? SongMgr.Instance;
 

@@ -1,5 +1,6 @@
 using Defines;
 using Velmora.Engine;
+using Velmora.Game.Profile;
 using Velmora.RemoteData;
 using Velmora.Utils;
 
@@ -44,7 +45,8 @@ public sealed class SongMgr : SingletonMono<SongMgr>
         try
         {
             songs = CatalogueReader.ReadJson(json, dropped, out error);
-            defaults = songs == null ? null : CatalogueReader.ReadJson(json, new List<DroppedMember>(), out error);
+            // The untouched copy is the same read again; copying the records costs a fraction of reading them twice.
+            defaults = songs?.ConvertAll(static s => s == null ? null! : CopyOf(s));
         }
         catch (Exception e)
         {
@@ -110,10 +112,24 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     /// <summary>The first entry of the untouched catalogue with this <c>ID</c>; null when there is none.</summary>
     public SongInfo? GetSongDefaultById(string? id)
     {
-        foreach (SongInfo song in SongListDefault)
-            if (song.ID == id) return song;
-        return null;
+        List<SongInfo> list = SongListDefault;
+        // The untouched list never changes once loaded; it is indexed once per list (and again should its length change).
+        if (!ReferenceEquals(mDefaultIndexOf, list) || mDefaultIndexCount != list.Count)
+        {
+            mDefaultIndex = IdIndex.Of(list, static s => s?.ID);
+            mDefaultIndexOf = list;
+            mDefaultIndexCount = list.Count;
+        }
+        int at = mDefaultIndex.Find(id);
+        return at >= 0 ? list[at] : null;
     }
+
+    private List<SongInfo>? mDefaultIndexOf;
+    private int mDefaultIndexCount;
+    private IdIndex mDefaultIndex;
+
+    // Every member of a record is a value or an immutable text, so a shallow copy is a whole one.
+    private static SongInfo CopyOf(SongInfo song) => (SongInfo)ProfileMgr.ShallowCopy(song);
 
     /// <summary>Whether the entry found for this identifier is an imported song.</summary>
     public bool IsMySong(string? id)

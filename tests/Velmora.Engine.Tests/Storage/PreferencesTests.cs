@@ -436,6 +436,26 @@ public class PreferencesTests : EngineTest
         Assert.True(Preferences.Save());
     }
 
+    [Fact]
+    public async Task Saves_from_several_threads_leave_the_newest_store_on_the_disk()
+    {
+        // Each thread changes its own key and saves; whichever save writes last, the file must hold every last value.
+        var writers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        {
+            for (int i = 1; i <= 200; i++)
+            {
+                Preferences.SetInt($"writer{t}", i);
+                Assert.True(Preferences.Save());
+            }
+        })).ToArray();
+        await Task.WhenAll(writers);
+        Assert.True(Preferences.Save());
+
+        Restart();
+        for (int t = 0; t < 4; t++) Assert.Equal(200, Preferences.GetInt($"writer{t}"));
+        Assert.Empty(Directory.GetFiles(mData.Path, ".*"));
+    }
+
     private static void Set(string key, object value)
     {
         switch (value)

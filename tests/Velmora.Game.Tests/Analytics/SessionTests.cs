@@ -243,6 +243,7 @@ public sealed class SessionTests : FlowTest
         Assert.False(ViewKit.IsPopupVisible(PopupExit.POPUP_NAME));
         Assert.Equal(confirm, Application.QuitRequested);
         Assert.Same(Game.MainMenu, ViewKit.CurrentView);
+        SavesWritten();
         Assert.Equal(confirm, Preferences.GetString(ProfileMgr.KEY_PROFILES).Contains("\"Diamond\":" + diamonds));
         if (confirm) return;
         // Declined: the next press asks again and is counted as the first.

@@ -227,6 +227,7 @@ public sealed class CheatFlowTests : FlowTest
 
         // The game saves after each level: what it writes now is the first-run profile, not the old one.
         profile.Save();
+        SavesWritten();
         var stored = JsonSerializer.Deserialize<Profiles>(Preferences.GetString(ProfileMgr.KEY_PROFILES), JsonDefaults.Options)!;
         Assert.Equal(0, stored.Diamond);
         Assert.True(stored.FirstLaunch);

@@ -86,6 +86,7 @@ public sealed class DamagedDataFlowTests : FlowTest
 
         Game.ProfileMgr!.AddDiamond(5);
         Game.ProfileMgr.Save();
+        SavesWritten();
         StepUntil(() => ViewKit.IsPopupVisible(PopupDataNotice.POPUP_NAME), maxFrames: 120);
         var popup = (PopupDataNotice)ViewKit.FindView(PopupDataNotice.POPUP_NAME)!;
         Assert.Equal(UiText.Get(DataNotice.SAVE_FAILED_TITLE_KEY).ToUpperInvariant(), popup.Title!.Value);
@@ -93,11 +94,13 @@ public sealed class DamagedDataFlowTests : FlowTest
         Step(30);
 
         Game.ProfileMgr.Save();
+        SavesWritten();
         Step(60);
         Assert.False(ViewKit.IsPopupVisible(PopupDataNotice.POPUP_NAME));
 
         Directory.Delete(prefs);
         Game.ProfileMgr.Save();
+        SavesWritten();
         Assert.True(File.Exists(prefs));
         Assert.Null(Preferences.LastSaveError);
     }

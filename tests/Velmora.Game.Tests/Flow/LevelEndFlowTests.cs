@@ -224,6 +224,7 @@ public sealed class LevelEndFlowTests : FlowTest
         Assert.False(song.Completed);
         Assert.Equal(levelBefore + levelsUp, profile.GetPlayerLevel());
         // What reached the disk: switching the data folder away and back drops the preferences held in memory.
+        SavesWritten();
         string data = AppPaths.PersistentData;
         AppPaths.PersistentData = data + "-elsewhere";
         AppPaths.PersistentData = data;

@@ -46,6 +46,7 @@ public sealed class ProfileDamageTests : ProfileTest
 
         profile.Init();
         profile.Save();
+        SavesWritten();
 
         var saved = JsonNode.Parse(Preferences.GetString(ProfileMgr.KEY_PROFILES))!.AsObject();
         var veteran = JsonNode.Parse(Json(Veteran()))!.AsObject();
@@ -223,6 +224,7 @@ public sealed class ProfileDamageTests : ProfileTest
         profile.Save();
         profile.AddDiamond(1);
         profile.Save();
+        SavesWritten();
 
         var notice = DataNotice.TakeNext();
         Assert.Equal(DataNotice.SAVE_FAILED_TITLE_KEY, notice?.TitleKey);

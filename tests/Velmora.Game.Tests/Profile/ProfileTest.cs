@@ -84,9 +84,13 @@ public abstract class ProfileTest : GameTest
 
     protected static void StoreProfile(Profiles stored) => Preferences.SetString(ProfileMgr.KEY_PROFILES, Json(stored));
 
-    /// <summary>The process ends without saving: preferences in memory and every object are gone; the file stays.</summary>
+    /// <summary>
+    /// The process ends without saving: preferences in memory and every object are gone; the file stays. A save
+    /// already asked for is on the disk by then, as it is when the process is killed a moment after asking.
+    /// </summary>
     protected void Restart()
     {
+        Assert.True(ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)));
         AppPaths.PersistentData = mTemp.PathOf("elsewhere");
         AppPaths.PersistentData = DataDir;
         Loop.Reset();

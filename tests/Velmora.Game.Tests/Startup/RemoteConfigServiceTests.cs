@@ -116,6 +116,50 @@ public sealed class RemoteConfigServiceTests : StartupTest
         Assert.Equal("default-a", Value("A"));
     }
 
+    // Sizes around a lowered limit: the answer's JSON text with one value of this many characters.
+    public static TheoryData<int, bool> AnswerSizes => new() { { 1_000, true }, { 3_800, true }, { 4_200, false }, { 50_000, false } };
+
+    [Theory]
+    [MemberData(nameof(AnswerSizes))]
+    public async Task An_answer_over_the_limit_is_refused_with_a_clear_reason_and_the_values_in_use_stay(int length, bool taken)
+    {
+        await using var server = await ConfigServer.StartAsync(new Dictionary<string, string> { ["A"] = "first" });
+        RemoteConfigService.ServerAddress = server.BaseAddress.AbsoluteUri;
+        RemoteConfigService.AnswerLimit = 4_096;
+        Defaults();
+        FetchAndActivate(TimeSpan.Zero);
+        Assert.Equal("first", Value("A"));
+
+        string big = new('x', length);
+        server.Serve(new Dictionary<string, string> { ["A"] = big });
+        End(RemoteConfigService.FetchAsync(TimeSpan.Zero));
+
+        if (taken)
+        {
+            Assert.Equal(LastFetchStatus.Success, RemoteConfigService.LastFetchStatus);
+            Assert.True(Activate());
+            Assert.Equal(big, Value("A"));
+            return;
+        }
+        Assert.Equal(LastFetchStatus.Failure, RemoteConfigService.LastFetchStatus);
+        Assert.Contains("over the 4,096-byte limit", RemoteConfigService.LastFetchError ?? "", StringComparison.Ordinal);
+        Assert.False(Activate());
+        Assert.Equal("first", Value("A"));
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_fifty_thousand_songs_in_both_forms_is_fetched_whole()
+    {
+        await using var server = await ConfigServer.StartAsync(LargeCatalogue.Values(50_000));
+        RemoteConfigService.ServerAddress = server.BaseAddress.AbsoluteUri;
+        Defaults();
+
+        FetchAndActivate(TimeSpan.Zero);
+
+        Assert.Equal(LargeCatalogue.Values(50_000)[LargeCatalogue.SongsKey], Value(LargeCatalogue.SongsKey));
+        Assert.Equal(50_000, Velmora.RemoteData.CatalogueReader.ReadJson(Value(LargeCatalogue.SongsKey), [], out _)!.Count);
+    }
+
     public static TheoryData<string> NoUsableServer => ["no server", "nothing listens", "not an http address", "the server cannot read its file"];
 
     [Theory]

@@ -19,8 +19,15 @@ public static class RemoteConfigService
     /// <summary>Member of the server's answer that says when the values were read; it is not a value.</summary>
     public const string FetchTimeMember = "fetchTime";
 
-    /// <summary>Largest answer accepted; a configuration is a few kilobytes.</summary>
-    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// Largest answer accepted. The catalogue travels inside the answer: 50,000 songs in the packaged record shape,
+    /// in both the "Songs" and the "TarnSongs" form, come to about 24 MB, so this leaves twice that for longer names.
+    /// A larger answer is refused, said so in the log, and the values in use stay.
+    /// </summary>
+    public const int MaxAnswerBytes = 48 * 1024 * 1024;
+
+    /// <summary>The limit in force; tests lower it to try an answer over it without sending megabytes.</summary>
+    internal static int AnswerLimit { get; set; } = MaxAnswerBytes;
 
     private static readonly TimeSpan sDefaultTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan sDefaultThrottle = TimeSpan.FromHours(1);
@@ -226,6 +233,7 @@ public static class RemoteConfigService
         SimulatedLatency = TimeSpan.Zero;
         FetchTimeout = sDefaultTimeout;
         ThrottleDuration = sDefaultThrottle;
+        AnswerLimit = MaxAnswerBytes;
     }
 
     private static async Task FetchFrom(string server, TimeSpan timeout, DateTime startedAt)
@@ -240,13 +248,20 @@ public static class RemoteConfigService
         try
         {
             using var deadline = new CancellationTokenSource(timeout);
-            using HttpResponseMessage response = await sClient.Value.GetAsync(address, deadline.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await sClient.Value.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Failed(FetchFailureReason.Error, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 return;
             }
-            byte[] body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+            byte[]? body = await ReadBounded(response.Content, AnswerLimit, deadline.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                Failed(FetchFailureReason.Error, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"the answer is over the {AnswerLimit:N0}-byte limit ({AnswerLimit / (1024.0 * 1024.0):0.#} MB); it is not used, ") +
+                    "the configuration and catalogue in use stay");
+                return;
+            }
             Dictionary<string, string>? values = ParseAnswer(body, out string? problem);
             if (values == null) Failed(FetchFailureReason.Error, problem ?? "unreadable answer");
             else Fetched(values, startedAt);
@@ -259,6 +274,22 @@ public static class RemoteConfigService
         {
             Failed(FetchFailureReason.Error, "network error: " + Innermost(e));
         }
+    }
+
+    // The whole body, or null as soon as it is known to be over the limit (announced, or as it arrives).
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long announced && announced > limit) return null;
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > limit) return null;
+            body.Write(buffer, 0, read);
+        }
+        return body.ToArray();
     }
 
     // The answer is one JSON object of text values (anything else is kept as its JSON text) plus the fetch time.
@@ -342,7 +373,6 @@ public static class RemoteConfigService
     private static HttpClient CreateClient() => new(new SocketsHttpHandler { ConnectTimeout = sDefaultTimeout })
     {
         Timeout = Timeout.InfiniteTimeSpan,
-        MaxResponseContentBufferSize = MaxAnswerBytes,
     };
 
     private static string Innermost(Exception e)

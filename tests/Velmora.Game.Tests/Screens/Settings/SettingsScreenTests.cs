@@ -19,6 +19,7 @@ public sealed class SettingsScreenTests : SettingsTest
     /// <summary>Drops the preferences held in memory and reads what reached the disk.</summary>
     private static string StoredSettings()
     {
+        SavesWritten();
         string data = AppPaths.PersistentData;
         AppPaths.PersistentData = data + "-elsewhere";
         AppPaths.PersistentData = data;

@@ -16,6 +16,7 @@ public sealed class SoundSettingsTests : SettingsTest
 
     private static string StoredSettings()
     {
+        SavesWritten();
         string data = AppPaths.PersistentData;
         AppPaths.PersistentData = data + "-elsewhere";
         AppPaths.PersistentData = data;

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Defines;
+using Velmora.Engine;
+using Velmora.Utils;
+
+namespace Velmora.Game.Profile;
+
+/// <summary>
+/// Writes the profile off the main thread. The main thread hands over a copy of both records; one writer at a time
+/// turns the newest copy into text, puts it in the preferences and saves them (atomically, as every preferences
+/// save is). Copies handed over while a write runs replace each other, so only the newest of them is written next,
+/// and an earlier copy is never written after a later one. A failed write is reported by the preferences as any
+/// failed save is. Safe to call from any thread.
+/// </summary>
+public static class ProfileSaver
+{
+    private static readonly object sLock = new();
+    private static (Profiles Profiles, ProfileSetting Settings)? sPending;
+    private static bool sWriting;
+    private static long sHandedOver, sWritten;
+
+    static ProfileSaver()
+    {
+        // A last chance for a copy still on its way when the process ends without the quit event.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForIdle(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Called on the writer with each copy just before it is written; tests hold writes back with it.</summary>
+    internal static Action<Profiles>? BeforeWrite;
+
+    /// <summary>Copies handed over so far; each is written unless a later one replaced it first.</summary>
+    public static long HandedOver
+    {
+        get { lock (sLock) return sHandedOver; }
+    }
+
+    /// <summary>Copies written so far (or found unwritable and reported).</summary>
+    public static long Written
+    {
+        get { lock (sLock) return sWritten; }
+    }
+
+    /// <summary>True while a copy waits or is being written.</summary>
+    public static bool Busy
+    {
+        get { lock (sLock) return sWriting || sPending != null; }
+    }
+
+    /// <summary>Hands these records (which the caller no longer changes) to the writer.</summary>
+    public static void Write(Profiles profiles, ProfileSetting settings)
+    {
+        ArgumentNullException.ThrowIfNull(profiles);
+        ArgumentNullException.ThrowIfNull(settings);
+        lock (sLock)
+        {
+            sPending = (profiles, settings);
+            sHandedOver++;
+            if (sWriting) return;
+            sWriting = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+    }
+
+    /// <summary>Waits until every copy handed over has been written; false when that took longer than <paramref name="timeout"/>.</summary>
+    public static bool WaitForIdle(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (sLock)
+        {
+            while (sWriting || sPending != null)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(sLock, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            (Profiles Profiles, ProfileSetting Settings) job;
+            lock (sLock)
+            {
+                if (sPending is not { } next)
+                {
+                    sWriting = false;
+                    Monitor.PulseAll(sLock);
+                    return;
+                }
+                job = next;
+                sPending = null;
+            }
+            try
+            {
+                BeforeWrite?.Invoke(job.Profiles);
+                WriteNow(job.Profiles, job.Settings);
+            }
+            catch (Exception e) { EngineLog.Exception(e, "ProfileSaver"); }   // the writer must go on to the next copy
+            lock (sLock) sWritten++;
+        }
+    }
+
+    private static void WriteNow(Profiles profiles, ProfileSetting settings)
+    {
+        string profilesText, settingsText;
+        try
+        {
+            profilesText = JsonSerializer.Serialize(profiles, JsonDefaults.Options);
+            settingsText = JsonSerializer.Serialize(settings, JsonDefaults.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Development.Log("ProfileMgr: profile not saved: " + e.Message, LogLevel.Error);
+            return;
+        }
+        Preferences.SetString(ProfileMgr.KEY_PROFILES, profilesText);
+        Preferences.SetString(ProfileMgr.KEY_SETTINGS, settingsText);
+        if (!Preferences.Save()) Development.Log("ProfileMgr: the preferences file could not be written", LogLevel.Error);
+    }
+}
