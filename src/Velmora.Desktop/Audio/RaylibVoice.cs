@@ -33,6 +33,28 @@ public abstract class RaylibVoice : IAudioVoice
     /// <summary>The wall clock voices keep time by, in seconds.</summary>
     internal static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    // Past this age a frame's start is stale (no host marks frames, or one frame runs very long): positions read now.
+    private const double FrameStartLife = 0.25;
+    private static long sFrameStart;
+
+    /// <summary>
+    /// Marks the start of a frame (a <see cref="Stopwatch"/> timestamp). The frame's time step ends at this moment, so
+    /// positions read during the frame are the positions at it, wherever in the frame they are read: a reading made
+    /// after a collection or a wait for the device would otherwise run ahead of the frame's clock by that wait.
+    /// </summary>
+    public static void MarkFrameStart(long timestamp) => sFrameStart = timestamp;
+
+    /// <summary>The moment positions are read at: the current frame's start, or now when no recent frame was marked.</summary>
+    internal static double ReadTime
+    {
+        get
+        {
+            double now = Now;
+            double start = sFrameStart / (double)Stopwatch.Frequency;
+            return sFrameStart != 0 && start <= now && now - start < FrameStartLife ? start : now;
+        }
+    }
+
     public void Play(double fromSeconds)
     {
         if (mDisposed) return;
@@ -66,7 +88,7 @@ public abstract class RaylibVoice : IAudioVoice
         State = VoiceState.Stopped;
     }
 
-    public double Position => State == VoiceState.Stopped ? 0 : Clock.Position(Now);
+    public double Position => State == VoiceState.Stopped ? 0 : Clock.Position(ReadTime);
 
     public bool IsPlaying => State == VoiceState.Playing && !Clock.Ended(Now);
 
