@@ -108,6 +108,7 @@ internal static unsafe class WindowHost
         {
             if (Raylib.WindowShouldClose()) { closed = true; break; }
             long start = Stopwatch.GetTimestamp();
+            RaylibVoice.MarkFrameStart(start);
             switch (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
             {
                 case FocusChange.Paused: Loop.RaiseApplicationPause(true); break;

@@ -6,6 +6,7 @@ namespace Velmora.Desktop;
 /// plays into nothing takes chunks as fast as they come), so this clock is the voice's smooth position, and the
 /// device's report only pulls it back when the device has clearly fallen behind (an underrun or a stall).
 /// Positions are "unwrapped": they keep growing past the clip's end when looping; <see cref="Position"/> wraps them.
+/// The frame reads it while the feeding thread corrects it, so every call sees it whole.
 /// </summary>
 public sealed class PlaybackClock
 {
@@ -15,6 +16,8 @@ public sealed class PlaybackClock
     private double mAnchorPosition;
     private double mAnchorTime;
     private float mPitch = 1f;
+    private bool mLoop;
+    private readonly object mLock = new();
 
     /// <summary>A clock for a clip of this many seconds.</summary>
     public PlaybackClock(double length) => Length = Math.Max(0, length);
@@ -23,7 +26,11 @@ public sealed class PlaybackClock
     public double Length { get; }
 
     /// <summary>When true, positions wrap to the start at the end of the clip; otherwise they stop at the end.</summary>
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => mLoop;
+        set { lock (mLock) mLoop = value; }
+    }
 
     /// <summary>True while the clock advances.</summary>
     public bool Running { get; private set; }
@@ -34,56 +41,76 @@ public sealed class PlaybackClock
     /// <summary>Starts at a clip position at the given wall time.</summary>
     public void Start(double position, double now)
     {
-        mAnchorPosition = Math.Max(0, position);
-        mAnchorTime = now;
-        Running = true;
+        lock (mLock)
+        {
+            mAnchorPosition = Math.Max(0, position);
+            mAnchorTime = now;
+            Running = true;
+        }
     }
 
     /// <summary>Holds the clock where it is.</summary>
     public void Hold(double now)
     {
-        mAnchorPosition = Unwrapped(now);
-        mAnchorTime = now;
-        Running = false;
+        lock (mLock)
+        {
+            mAnchorPosition = Unwrapped(now);
+            mAnchorTime = now;
+            Running = false;
+        }
     }
 
     /// <summary>Continues after <see cref="Hold"/>.</summary>
     public void Resume(double now)
     {
-        if (Running) return;
-        mAnchorTime = now;
-        Running = true;
+        lock (mLock)
+        {
+            if (Running) return;
+            mAnchorTime = now;
+            Running = true;
+        }
     }
 
     /// <summary>Back to the start, held.</summary>
     public void Reset()
     {
-        mAnchorPosition = 0;
-        mAnchorTime = 0;
-        Running = false;
+        lock (mLock)
+        {
+            mAnchorPosition = 0;
+            mAnchorTime = 0;
+            Running = false;
+        }
     }
 
     /// <summary>Changes the rate from now on (the position so far is kept).</summary>
     public void SetPitch(float pitch, double now)
     {
-        mAnchorPosition = Unwrapped(now);
-        mAnchorTime = now;
-        mPitch = float.IsFinite(pitch) ? Math.Max(0f, pitch) : 1f;
+        lock (mLock)
+        {
+            mAnchorPosition = Unwrapped(now);
+            mAnchorTime = now;
+            mPitch = float.IsFinite(pitch) ? Math.Max(0f, pitch) : 1f;
+        }
     }
 
     /// <summary>The position at a wall time, not wrapped (for a non-looping clip it stops at the end).</summary>
     public double Unwrapped(double now)
     {
-        double p = Running ? mAnchorPosition + Math.Max(0, now - mAnchorTime) * mPitch : mAnchorPosition;
-        return Loop ? p : Math.Min(p, Length);
+        lock (mLock)
+        {
+            double p = Running ? mAnchorPosition + Math.Max(0, now - mAnchorTime) * mPitch : mAnchorPosition;
+            return mLoop ? p : Math.Min(p, Length);
+        }
     }
 
     /// <summary>The clip position at a wall time: wrapped when looping, held at the end otherwise.</summary>
     public double Position(double now)
     {
-        double p = Unwrapped(now);
-        if (Loop && Length > 0) return p % Length;
-        return p;
+        lock (mLock)
+        {
+            double p = Unwrapped(now);
+            return mLoop && Length > 0 ? p % Length : p;
+        }
     }
 
     /// <summary>True once a non-looping clip's clock has reached its end.</summary>
@@ -96,10 +123,13 @@ public sealed class PlaybackClock
     /// </summary>
     public bool Follow(double devicePosition, double now)
     {
-        if (!Running || !double.IsFinite(devicePosition)) return false;
-        if (Unwrapped(now) - devicePosition <= StallSeconds) return false;
-        mAnchorPosition = Math.Max(0, devicePosition);
-        mAnchorTime = now;
-        return true;
+        lock (mLock)
+        {
+            if (!Running || !double.IsFinite(devicePosition)) return false;
+            if (Unwrapped(now) - devicePosition <= StallSeconds) return false;
+            mAnchorPosition = Math.Max(0, devicePosition);
+            mAnchorTime = now;
+            return true;
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibDecodedVoice : RaylibVoice
     private long mFed;           // frames handed to the stream since then (across laps)
     private bool mSourceEnded;
     private double mKnownDevice;
+    private bool mParked;   // paused while a device that takes sound faster than it plays is far ahead (see RaylibMusicVoice)
 
     private RaylibDecodedVoice(RaylibAudioBackend backend, PcmDecoder decoder, AudioStream stream, double length, int half)
         : base(backend, length)
@@ -59,6 +60,11 @@ public sealed unsafe class RaylibDecodedVoice : RaylibVoice
         if (State != VoiceState.Playing) return;
         double clock = Clock.Unwrapped(now);
         if (mKnownDevice >= clock + RaylibMusicVoice.FeedLead) return;
+        if (mParked)
+        {
+            Raylib.ResumeAudioStream(mStream);
+            mParked = false;
+        }
         // Feed only while the device is not far ahead of the clock: a null sink takes halves as fast as they come.
         while (mKnownDevice < clock + RaylibMusicVoice.FeedLead && Raylib.IsAudioStreamProcessed(mStream))
         {
@@ -66,6 +72,11 @@ public sealed unsafe class RaylibDecodedVoice : RaylibVoice
             Feed();
             mKnownDevice = Device;
             if (Clock.Follow(mKnownDevice, now)) clock = Clock.Unwrapped(now);
+        }
+        if (mKnownDevice >= clock + RaylibMusicVoice.FeedLead)
+        {
+            Raylib.PauseAudioStream(mStream);
+            mParked = true;
         }
     }
 
@@ -113,11 +124,16 @@ public sealed unsafe class RaylibDecodedVoice : RaylibVoice
         Feed();
         Feed();
         mKnownDevice = Device;
+        mParked = false;
         Raylib.PlayAudioStream(mStream);
     }
 
     private protected override void DevicePause() => Raylib.PauseAudioStream(mStream);
-    private protected override void DeviceResume() => Raylib.ResumeAudioStream(mStream);
+    private protected override void DeviceResume()
+    {
+        Raylib.ResumeAudioStream(mStream);
+        mParked = false;
+    }
     private protected override void DeviceStop() => Raylib.StopAudioStream(mStream);
     private protected override void DeviceVolume(float volume) => Raylib.SetAudioStreamVolume(mStream, volume);
     private protected override void DevicePitch(float pitch) => Raylib.SetAudioStreamPitch(mStream, pitch);

@@ -15,6 +15,11 @@ namespace Velmora.Desktop;
 /// <para>Every raylib call on a stream takes the mixer's lock, and a null sink's mixer thread spins on that lock, so
 /// the voice asks as little as it can: not at all while the device is known to stand far enough ahead of the clock
 /// (it never goes back while playing), and it tells the stream's own end from the report rewinding.</para>
+/// <para>A stream left playing with nothing queued is still mixed: its resampler turns silence into the device's rate
+/// as fast as a null sink takes it, holding the mixer's lock all the while. So once the device stands a whole
+/// <see cref="FeedLead"/> ahead (which only a device that takes sound faster than it plays does) the stream is parked
+/// (paused) until the clock comes near enough to feed it again. A real device never gets that far ahead and never
+/// pays for it.</para>
 /// </summary>
 public sealed unsafe class RaylibMusicVoice : RaylibVoice
 {
@@ -27,6 +32,7 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
     private double mLastReport;
     private double mKnownDevice;
     private int mLaps;
+    private bool mParked;
 
     private RaylibMusicVoice(RaylibAudioBackend backend, GCHandle pin, Music music)
         : base(backend, Raylib.GetMusicTimeLength(music))
@@ -60,6 +66,11 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
         double clock = Clock.Unwrapped(now);
         // Still far enough ahead as last heard: nothing to feed, and it cannot have fallen behind.
         if (mKnownDevice >= clock + FeedLead) return;
+        if (mParked)
+        {
+            Raylib.ResumeMusicStream(mMusic);
+            mParked = false;
+        }
 
         double report = Raylib.GetMusicTimePlayed(mMusic);
         if (report < mLastReport - Math.Min(0.5, Length * 0.5))
@@ -78,6 +89,11 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
         mKnownDevice = device;
         if (Clock.Follow(device, now)) clock = Clock.Unwrapped(now);
         if (device < clock + FeedLead) Raylib.UpdateMusicStream(mMusic);
+        else
+        {
+            Raylib.PauseMusicStream(mMusic);
+            mParked = true;
+        }
     }
 
     private protected override void DevicePlay(double from)
@@ -91,11 +107,16 @@ public sealed unsafe class RaylibMusicVoice : RaylibVoice
         mLastReport = from;
         mKnownDevice = from;
         mLaps = 0;
+        mParked = false;
         Raylib.UpdateMusicStream(mMusic);
     }
 
     private protected override void DevicePause() => Raylib.PauseMusicStream(mMusic);
-    private protected override void DeviceResume() => Raylib.ResumeMusicStream(mMusic);
+    private protected override void DeviceResume()
+    {
+        Raylib.ResumeMusicStream(mMusic);
+        mParked = false;
+    }
     private protected override void DeviceStop() => Raylib.StopMusicStream(mMusic);
     private protected override void DeviceVolume(float volume) => Raylib.SetMusicVolume(mMusic, volume);
     private protected override void DevicePitch(float pitch) => Raylib.SetMusicPitch(mMusic, pitch);

@@ -33,40 +33,75 @@ public abstract class RaylibVoice : IAudioVoice
     /// <summary>The wall clock voices keep time by, in seconds.</summary>
     internal static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
+    // Past this age a frame's start is stale (no host marks frames, or one frame runs very long): positions read now.
+    private const double FrameStartLife = 0.25;
+    private static long sFrameStart;
+
+    /// <summary>
+    /// Marks the start of a frame (a <see cref="Stopwatch"/> timestamp). The frame's time step ends at this moment, so
+    /// positions read during the frame are the positions at it, wherever in the frame they are read: a reading made
+    /// after a collection or a wait for the device would otherwise run ahead of the frame's clock by that wait.
+    /// </summary>
+    public static void MarkFrameStart(long timestamp) => sFrameStart = timestamp;
+
+    /// <summary>The moment positions are read at: the current frame's start, or now when no recent frame was marked.</summary>
+    internal static double ReadTime
+    {
+        get
+        {
+            double now = Now;
+            double start = sFrameStart / (double)Stopwatch.Frequency;
+            return sFrameStart != 0 && start <= now && now - start < FrameStartLife ? start : now;
+        }
+    }
+
     public void Play(double fromSeconds)
     {
         if (mDisposed) return;
         double from = double.IsFinite(fromSeconds) ? Math.Clamp(fromSeconds, 0, Length) : 0;
-        DevicePlay(from);
-        Clock.Start(from, Now);
-        State = VoiceState.Playing;
+        lock (mBackend.Gate)
+        {
+            if (mDisposed) return;
+            DevicePlay(from);
+            Clock.Start(from, Now);
+            State = VoiceState.Playing;
+        }
     }
 
     public void Pause()
     {
-        if (State != VoiceState.Playing) return;
-        DevicePause();
-        Clock.Hold(Now);
-        State = VoiceState.Paused;
+        lock (mBackend.Gate)
+        {
+            if (State != VoiceState.Playing) return;
+            DevicePause();
+            Clock.Hold(Now);
+            State = VoiceState.Paused;
+        }
     }
 
     public void Resume()
     {
-        if (State != VoiceState.Paused) return;
-        DeviceResume();
-        Clock.Resume(Now);
-        State = VoiceState.Playing;
+        lock (mBackend.Gate)
+        {
+            if (State != VoiceState.Paused) return;
+            DeviceResume();
+            Clock.Resume(Now);
+            State = VoiceState.Playing;
+        }
     }
 
     public void Stop()
     {
-        if (State == VoiceState.Stopped) return;
-        DeviceStop();
-        Clock.Reset();
-        State = VoiceState.Stopped;
+        lock (mBackend.Gate)
+        {
+            if (State == VoiceState.Stopped) return;
+            DeviceStop();
+            Clock.Reset();
+            State = VoiceState.Stopped;
+        }
     }
 
-    public double Position => State == VoiceState.Stopped ? 0 : Clock.Position(Now);
+    public double Position => State == VoiceState.Stopped ? 0 : Clock.Position(ReadTime);
 
     public bool IsPlaying => State == VoiceState.Playing && !Clock.Ended(Now);
 
@@ -76,7 +111,8 @@ public abstract class RaylibVoice : IAudioVoice
         set
         {
             mVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (!mDisposed) DeviceVolume(mVolume);
+            lock (mBackend.Gate)
+                if (!mDisposed) DeviceVolume(mVolume);
         }
     }
 
@@ -86,9 +122,12 @@ public abstract class RaylibVoice : IAudioVoice
         set
         {
             mPitch = float.IsFinite(value) ? Math.Clamp(value, 0f, AudioSource.MaxPitch) : 1f;
-            Clock.SetPitch(mPitch, Now);
-            // raylib ignores a rate of 0; the clock alone then holds the position.
-            if (!mDisposed) DevicePitch(MathF.Max(0.01f, mPitch));
+            lock (mBackend.Gate)
+            {
+                Clock.SetPitch(mPitch, Now);
+                // raylib ignores a rate of 0; the clock alone then holds the position.
+                if (!mDisposed) DevicePitch(MathF.Max(0.01f, mPitch));
+            }
         }
     }
 
@@ -97,12 +136,15 @@ public abstract class RaylibVoice : IAudioVoice
         get => Clock.Loop;
         set
         {
-            Clock.Loop = value;
-            if (!mDisposed) DeviceLoop(value);
+            lock (mBackend.Gate)
+            {
+                Clock.Loop = value;
+                if (!mDisposed) DeviceLoop(value);
+            }
         }
     }
 
-    /// <summary>Once per frame, from the backend: feed the device and hear where it stands.</summary>
+    /// <summary>Every few milliseconds, from the backend's feeding thread under its gate: feed the device and hear where it stands.</summary>
     internal abstract void Update(double now);
 
     private protected abstract void DevicePlay(double from);
@@ -117,10 +159,13 @@ public abstract class RaylibVoice : IAudioVoice
 
     public void Dispose()
     {
-        if (mDisposed) return;
-        mDisposed = true;
-        State = VoiceState.Stopped;
-        Unload();
-        mBackend.Forget(this);
+        lock (mBackend.Gate)
+        {
+            if (mDisposed) return;
+            mDisposed = true;
+            State = VoiceState.Stopped;
+            Unload();
+            mBackend.Forget(this);
+        }
     }
 }

@@ -7,8 +7,8 @@ namespace Velmora.Game.Level;
 /// The level clock: seconds on the notes' (pitch-scaled) time axis. The spawner advances it with scaled frame time and,
 /// while the music really plays, keeps it in step with the music, which is started so that it plays position
 /// (clock + <see cref="Config.AUDIO_DELAY_TIME"/>) × pitch. Each synchronisation measures the drift (where the music is,
-/// minus where the clock says it should be) and nudges the clock by a small share of it, so the clock follows the music
-/// without a visible jump.
+/// minus where the clock says it should be), estimates it from the recent readings with single late ones left out, and
+/// nudges the clock by a small share of it, so the clock follows the music without a visible jump.
 /// </summary>
 public sealed class LevelClock
 {
@@ -21,6 +21,17 @@ public sealed class LevelClock
     /// it was taken (several milliseconds when frame times vary); the clock cannot be finer than a frame anyway.
     /// </summary>
     public const double Smoothing = 0.2;
+    /// <summary>
+    /// Readings the estimate takes a low one of before smoothing (the second lowest of a full window). A reading made
+    /// late in its frame (a collection or a device call that waited, between the frame's start and the reading) is off
+    /// by that wait, and always towards a music that seems ahead; a low reading of the window drops such readings
+    /// unless nearly all of it is late, while a real change of the music passes within a window.
+    /// </summary>
+    public const int Window = 7;
+
+    private readonly double[] mReadings = new double[Window];
+    private int mReadingCount;
+    private int mNextReading;
 
     /// <summary>
     /// The player's audio offset in seconds (from the settings), taken by each clock when it starts: positive when the
@@ -73,6 +84,8 @@ public sealed class LevelClock
         RawDrift = 0;
         MaxDrift = 0;
         Samples = 0;
+        mReadingCount = 0;
+        mNextReading = 0;
         IsAligned = false;
         IsAlignedToDevice = false;
         StartOffset = 0;
@@ -111,13 +124,28 @@ public sealed class LevelClock
         if (!(pitch > 0f) || !double.IsFinite(musicPosition)) return;
         double raw = musicPosition - (CurrentTime + lead + Offset + Config.AUDIO_DELAY_TIME) * pitch;
         RawDrift = raw;
-        Drift = Samples == 0 ? raw : Drift + (raw - Drift) * Smoothing;
+        // The estimate starts from no drift: the alignment put the clock exactly where the music was.
+        Drift += (LowReading(raw) - Drift) * Smoothing;
         Samples++;
         if (Math.Abs(Drift) > MaxDrift) MaxDrift = Math.Abs(Drift);
         double limit = MaxCorrectionShare * Math.Max(dt, 0);
         double nudge = Math.Clamp(Drift / pitch * Gain, -limit, limit);
         CurrentTime += nudge;
-        // The part corrected is no longer drift.
+        // The part corrected is no longer drift, neither in the estimate nor in the readings it is made from.
         Drift -= nudge * pitch;
+        for (int i = 0; i < mReadingCount; i++) mReadings[i] -= nudge * pitch;
+    }
+
+    // Records a reading and returns a low one of the recent ones (without allocating: it runs every frame).
+    private double LowReading(double raw)
+    {
+        mReadings[mNextReading] = raw;
+        mNextReading = (mNextReading + 1) % Window;
+        if (mReadingCount < Window) mReadingCount++;
+        Span<double> sorted = stackalloc double[Window];
+        sorted = sorted[..mReadingCount];
+        mReadings.AsSpan(0, mReadingCount).CopyTo(sorted);
+        sorted.Sort();
+        return sorted[(sorted.Length - 1) / 6];
     }
 }

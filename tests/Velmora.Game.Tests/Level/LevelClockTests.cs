@@ -197,4 +197,63 @@ public class LevelClockTests : LevelTest
         Assert.InRange(clock.MaxDrift, 0.5 * Math.Abs(jump), Math.Abs(jump));
         Assert.True(worstStep <= dt * LevelClock.MaxCorrectionShare + 1e-9);
     }
+
+    /// <summary>
+    /// Frames of uneven length against a music that plays at real time, read by a device clock that is sometimes read
+    /// late in its frame (a collection or a wait for the device lock before the reading) and otherwise wobbles a little.
+    /// Returns the clock readings after each frame.
+    /// </summary>
+    private static List<double> RunAgainstJitteryDevice(LevelClock clock, double lateShare, double lateMax, double offset, int seed)
+    {
+        LevelClock.PlayerOffset = offset;
+        var random = new Random(seed);
+        clock.Start(0);
+        double wall = 0;
+        double Music(double at) => at + Config.AUDIO_DELAY_TIME;
+        var readings = new List<double>();
+        clock.Align(Music(0), 1f, 0, fromDevice: true);
+        for (int f = 0; f < 60 * 120; f++)
+        {
+            double dt = random.NextDouble() < 0.05 ? 0.012 + random.NextDouble() * 0.02 : 0.002 + random.NextDouble() * 0.004;
+            wall += dt;
+            double late = random.NextDouble() < lateShare ? random.NextDouble() * lateMax : 0;
+            double wobble = (random.NextDouble() * 2 - 1) * 0.0003;
+            clock.Sync(Music(wall + late) + wobble, 1f, dt, dt);
+            clock.Advance(dt);
+            readings.Add(clock.CurrentTime);
+        }
+        return readings;
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0, 1)]
+    [InlineData(0.05, 0.020, 2)]    // a late reading every twentieth frame, up to a long frame's worth
+    [InlineData(0.2, 0.010, 3)]
+    [InlineData(0.3, 0.004, 4)]     // often a little late, as while the device's lock is busy
+    public void Readings_made_late_in_their_frame_move_the_clock_by_less_than_2_ms(double lateShare, double lateMax, int seed)
+    {
+        var clock = new LevelClock();
+        var readings = RunAgainstJitteryDevice(clock, lateShare, lateMax, 0, seed);
+        Assert.True(clock.MaxDrift < 0.002, $"largest drift {clock.MaxDrift * 1000:0.00} ms");
+        for (int i = 1; i < readings.Count; i++)
+            Assert.True(readings[i] > readings[i - 1], $"the clock ran backwards at frame {i}");
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(-0.12)]
+    public void The_players_offset_shifts_the_clock_by_exactly_the_offset_however_the_readings_jitter(double offset)
+    {
+        try
+        {
+            var plain = RunAgainstJitteryDevice(new LevelClock(), 0.2, 0.010, 0, 7);
+            var shifted = RunAgainstJitteryDevice(new LevelClock(), 0.2, 0.010, offset, 7);
+            // Notes arrive by the clock: every arrival comes the offset later against the music.
+            for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i] - offset, shifted[i], 9);
+        }
+        finally
+        {
+            LevelClock.PlayerOffset = 0;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmora.Desktop;
 
 namespace Velmora.Game.Tests.Desktop.Audio;
@@ -95,5 +96,35 @@ public class PlaybackClockTests
         }
         double before = clock.Position(10);
         Assert.Equal(before + 2, clock.Position(12), 9);
+    }
+
+    [Theory]
+    [InlineData(0.004, true)]    // marked this frame: readings are made at the frame's start
+    [InlineData(0.0, true)]
+    [InlineData(0.5, false)]     // a mark that old is stale (no host marks frames): readings are made now
+    public void PositionsAreReadAtTheMarkedStartOfTheFrame(double markAge, bool atMark)
+    {
+        try
+        {
+            long mark = Stopwatch.GetTimestamp() - (long)(markAge * Stopwatch.Frequency);
+            RaylibVoice.MarkFrameStart(mark);
+            double before = RaylibVoice.Now;
+            double read = RaylibVoice.ReadTime;
+            double markSeconds = mark / (double)Stopwatch.Frequency;
+            if (atMark) Assert.Equal(markSeconds, read, 9);
+            else Assert.True(read >= before, $"read {read}, before {before}");
+        }
+        finally
+        {
+            RaylibVoice.MarkFrameStart(0);
+        }
+    }
+
+    [Fact]
+    public void WithoutAMarkPositionsAreReadNow()
+    {
+        RaylibVoice.MarkFrameStart(0);
+        double before = RaylibVoice.Now;
+        Assert.True(RaylibVoice.ReadTime >= before);
     }
 }
