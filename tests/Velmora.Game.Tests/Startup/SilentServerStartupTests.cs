@@ -10,12 +10,31 @@ namespace Velmora.Game.Tests.Startup;
 public sealed class SilentServerStartupTests : StartupTest
 {
     private readonly TcpListener mSilent = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> mHeld = new();
+    private bool mStarted;
 
+    // Takes every connection and holds it open without a byte in answer, as a hung server does.
     private Uri Silent
     {
         get
         {
-            mSilent.Start();
+            if (!mStarted)
+            {
+                mStarted = true;
+                mSilent.Start();
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        while (true)
+                        {
+                            var client = await mSilent.AcceptTcpClientAsync().ConfigureAwait(false);
+                            lock (mHeld) mHeld.Add(client);
+                        }
+                    }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
+                });
+            }
             return new Uri($"http://127.0.0.1:{((IPEndPoint)mSilent.LocalEndpoint).Port}/");
         }
     }
@@ -60,6 +79,8 @@ public sealed class SilentServerStartupTests : StartupTest
     public override void Dispose()
     {
         mSilent.Stop();
+        lock (mHeld)
+            foreach (var client in mHeld) client.Dispose();
         base.Dispose();
     }
 }
