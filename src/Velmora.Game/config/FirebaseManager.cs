@@ -80,7 +80,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         Task fetch;
         try { fetch = RemoteConfigService.FetchAsync(TimeSpan.FromHours(hours)); }
         catch (Exception e) { fetch = Task.FromException(e); }
-        BackgroundWork.Track("remote configuration fetch", fetch.ContinueWith(FetchRemoteComplete, TaskScheduler.Default));
+        int generation = Volatile.Read(ref sGeneration);
+        // A fetch that ends after a reset belongs to the state before it and raises nothing.
+        BackgroundWork.Track("remote configuration fetch", fetch.ContinueWith(t =>
+        {
+            if (generation == Volatile.Read(ref sGeneration)) FetchRemoteComplete(t);
+        }, TaskScheduler.Default));
     }
 
     /// <summary>
@@ -165,9 +170,12 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     /// <summary>Forgets every subscriber of the two notifications (a fresh start).</summary>
     internal static void Reset()
     {
+        Interlocked.Increment(ref sGeneration);
         onCheckFirebaseDependencyFinish = null;
         onRemoteConfigFetchComplete = null;
     }
+
+    private static int sGeneration;
 
     private void DependencyCheckEnded(DependencyStatus status)
     {

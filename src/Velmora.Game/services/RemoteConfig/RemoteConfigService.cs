@@ -33,6 +33,11 @@ public static class RemoteConfigService
     private static readonly TimeSpan sDefaultThrottle = TimeSpan.FromHours(1);
     private static readonly Lazy<HttpClient> sClient = new(CreateClient);
     private static readonly object sLock = new();
+    // A fetch started before a reset belongs to the old process state: when it ends late it changes nothing.
+    private static int sGeneration = 1;
+    private static readonly AsyncLocal<int> sFetchGeneration = new();
+
+    private static bool IsStale => sFetchGeneration.Value != 0 && sFetchGeneration.Value != sGeneration;
 
     private static Dictionary<string, string> sDefaults = new(StringComparer.Ordinal);
     // Values of the latest successful fetch waiting for activation, and this run's latest fetched set (the cache).
@@ -125,8 +130,11 @@ public static class RemoteConfigService
         }
 
         var fetch = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int generation;
+        lock (sLock) generation = sGeneration;
         _ = Task.Run(async () =>
         {
+            sFetchGeneration.Value = generation;
             try
             {
                 if (latency > TimeSpan.Zero) await Task.Delay(latency).ConfigureAwait(false);
@@ -217,6 +225,7 @@ public static class RemoteConfigService
     {
         lock (sLock)
         {
+            sGeneration++;
             sDefaults = new Dictionary<string, string>(StringComparer.Ordinal);
             sFetched = null;
             sLastFetched = null;
@@ -337,6 +346,7 @@ public static class RemoteConfigService
     {
         lock (sLock)
         {
+            if (IsStale) return;
             sFetched = values;
             sLastFetched = values;
             if (startedAt is DateTime at) sLastFetchedAt = at;
@@ -350,6 +360,7 @@ public static class RemoteConfigService
     {
         lock (sLock)
         {
+            if (IsStale) return;
             sStatus = LastFetchStatus.Failure;
             sReason = reason;
             sLastError = problem;
