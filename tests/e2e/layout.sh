@@ -111,6 +111,13 @@ e2e_settle 1
 e2e_shot 05-back-on-the-menu
 
 e2e_step "the back key asks before quitting; yes saves and ends the run"
+# The board's prize may have been a ball, whose popup comes up over the menu: it is closed first.
+for _ in 1 2 3; do
+  [ "$(e2e_get '.popups | length')" = 0 ] && break
+  if e2e_has_button ButtonClose; then e2e_button ButtonClose; else e2e_key Escape; fi
+  sleep 0.5
+done
+e2e_wait '.popups == []'
 e2e_key Escape
 e2e_wait '.popups | index("Exit")'
 e2e_button ButtonYes
