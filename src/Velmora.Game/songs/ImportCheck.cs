@@ -10,8 +10,11 @@ namespace Velmora.Game.Songs;
 /// </summary>
 public static class ImportCheck
 {
-    /// <summary>The largest file taken in: a song's file is read whole for its analysis and its playback.</summary>
-    public const long MAX_IMPORT_BYTES = 64L * 1024 * 1024;
+    /// <summary>
+    /// The largest file taken in: the loader's own bound on a local file, so a song taken in is one that will play
+    /// (it is read whole for its analysis and its playback).
+    /// </summary>
+    public const long MAX_IMPORT_BYTES = Velmora.Engine.WebLimits.DefaultMaxBodyBytes;
     // Samples that must decode before the file counts as audio: a quarter of a second at 44.1 kHz.
     private const int PROBE_SAMPLES = 11025;
 
