@@ -111,8 +111,13 @@ public sealed class PlayFrames
     private long mLastAllocated;
     private readonly int[] mLastCollections = new int[3];
     private readonly int[] mCollections = new int[3];
+    // The slowest frames of play and where in play they fell, slowest first: the start of a level or one event
+    // shows up as the same frame number run after run.
+    private readonly (int Frame, double Ms)[] mSlowest = new (int, double)[SlowestKept];
 
+    public const int SlowestKept = 5;
     public int Frames => mTimes.Frames;
+    public ReadOnlySpan<(int Frame, double Ms)> Slowest => mSlowest.AsSpan(0, Math.Min(Frames, SlowestKept));
     public long AllocatedBytes { get; private set; }
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public FrameStats Times => mTimes;
@@ -130,6 +135,7 @@ public sealed class PlayFrames
     {
         if (inPlay)
         {
+            KeepIfSlow(mTimes.Frames, milliseconds);
             mTimes.Add(milliseconds, 0);
             AllocatedBytes += allocatedBytes - mLastAllocated;
         }
@@ -140,5 +146,15 @@ public sealed class PlayFrames
             if (inPlay) mCollections[g] += now - mLastCollections[g];
             mLastCollections[g] = now;
         }
+    }
+
+    private void KeepIfSlow(int frame, double milliseconds)
+    {
+        int kept = Math.Min(mTimes.Frames, SlowestKept);
+        int at = kept;
+        while (at > 0 && mSlowest[at - 1].Ms < milliseconds) at--;
+        if (at >= SlowestKept) return;
+        for (int i = Math.Min(kept, SlowestKept - 1); i > at; i--) mSlowest[i] = mSlowest[i - 1];
+        mSlowest[at] = (frame, milliseconds);
     }
 }

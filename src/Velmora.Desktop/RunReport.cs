@@ -66,6 +66,15 @@ internal static class RunReport
         w.WriteNumber("p99", Round(play.Times.P99Ms));
         w.WriteNumber("max", Round(play.Times.MaxMs));
         w.WriteEndObject();
+        w.WriteStartArray("slowest");
+        foreach (var (frame, ms) in play.Slowest)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame);
+            w.WriteNumber("ms", Round(ms));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteNumber("allocatedBytes", play.AllocatedBytes);
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(play.AllocatedBytesPerFrame, 1));
         w.WriteStartObject("gcCollections");

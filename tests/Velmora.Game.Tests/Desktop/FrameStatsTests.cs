@@ -83,4 +83,23 @@ public class FrameStatsTests
         Assert.InRange(stats.MedianMs, 2 * 0.99, 2 * 1.01);
         Assert.Equal(0, stats.Play.Collections(0));
     }
+
+    [Fact]
+    public void SlowestFramesOfPlayKeepTheirPlaceInPlay()
+    {
+        var stats = new FrameStats();
+        stats.Begin(0);
+        double[] play = [3, 9, 2, 7, 7, 1, 12, 4, 8];
+        stats.Add(50, 0, false);
+        foreach (double ms in play) stats.Add(ms, 0, true);
+        stats.Add(60, 0, false);
+
+        Assert.Equal([(6, 12.0), (1, 9.0), (8, 8.0), (3, 7.0), (4, 7.0)], stats.Play.Slowest.ToArray());
+
+        var shortRun = new FrameStats();
+        shortRun.Begin(0);
+        shortRun.Add(4, 0, true);
+        shortRun.Add(6, 0, true);
+        Assert.Equal([(1, 6.0), (0, 4.0)], shortRun.Play.Slowest.ToArray());
+    }
 }
