@@ -32,7 +32,8 @@ public sealed class ProfileServerPortTests : ProfileTest
             Assert.NotNull(LoadAudio(songs.SongList[songs.GetSongIndexById(SongId)]));
             profile.Save();
         }
-        // The saved record holds the old address; the process ends.
+        // The saved record holds the old address (once the saver has written it); the process ends.
+        Assert.True(ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)));
         Assert.Contains(firstAddress + SongId, File.ReadAllText(PrefsFile));
         Restart();
 
