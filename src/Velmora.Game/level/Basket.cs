@@ -120,7 +120,11 @@ public class Basket : Component
     {
         if (ShakeGroup != null)
         {
-            if (mShakeTween != null && mShakeTween.IsActive) mShakeTween.Complete();
+            if (mShakeTween != null)
+            {
+                if (mShakeTween.IsActive) mShakeTween.Complete();
+                mShakeTween.Release();
+            }
             float s = isPerfect ? strength * 0.1f + 0.1f : strength * 0.05f + 0.05f;
             mShakeTween = Tweens.ShakePosition(ShakeGroup, 1f, s, 10, 90f, false, true);
         }
@@ -150,7 +154,12 @@ public class Basket : Component
     public void SetRingColor(int index, bool isForce)
     {
         if (mRingColor.Count == 0) return;
-        if (mRingTween != null && mRingTween.IsActive) mRingTween.Kill();
+        if (mRingTween != null)
+        {
+            if (mRingTween.IsActive) mRingTween.Kill();
+            mRingTween.Release();
+            mRingTween = null;
+        }
         if (isForce)
         {
             ApplyRingColor(mRingColor[Wrap(index, mRingColor.Count)]);
