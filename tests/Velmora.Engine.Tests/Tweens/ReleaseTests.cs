@@ -194,6 +194,28 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
+    public void EffectsHandedBackFrameAfterFrameMakeNoGarbageOnceWarm()
+    {
+        var s = new Subject();
+        void Round()
+        {
+            for (int f = 0; f < 40; f++)
+            {
+                Tweens.Kill(s.Transform, complete: true);
+                Tweens.Kill(s.Tint, complete: true);
+                Tweens.PunchScale(s.Transform, new Vector3(0.5f), 0.3f, 10, 0f).SetEase(Ease.OutSine).Release();
+                if (f % 3 == 0) Tweens.ShakePosition(s.Transform, 1f, 0.2f, 10, 90f, false, true).Release();
+                Tweens.Fade(s.Tint, f % 2, 0.2f).SetEase(Ease.Linear).Release();
+                Step();
+            }
+        }
+        Round();                              // fills the pools and warms the code
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ReservedTweensAreNeitherSteppedNorFound()
     {
         var s = new Subject();
