@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Desktop;
@@ -107,8 +108,19 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
 
     private static Texture2D Upload(GlyphInfo* glyphs, AtlasGlyph[] placed, int width, int height, List<int> members)
     {
-        // Grey and alpha: white everywhere (so filtering never darkens edges), coverage in alpha.
-        var pixels = new byte[width * height * 2];
+        // Grey and alpha: white everywhere (so filtering never darkens edges), coverage in alpha. The sheet lives only
+        // until the upload, outside the managed heap: a page built during play (a new size) leaves no garbage.
+        nuint bytes = (nuint)width * (nuint)height * 2;
+        byte* data = (byte*)NativeMemory.AllocZeroed(bytes);
+        try
+        {
+            return UploadFrom(new Span<byte>(data, checked((int)bytes)), data, glyphs, placed, width, height, members);
+        }
+        finally { NativeMemory.Free(data); }
+    }
+
+    private static Texture2D UploadFrom(Span<byte> pixels, byte* data, GlyphInfo* glyphs, AtlasGlyph[] placed, int width, int height, List<int> members)
+    {
         for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
         for (int row = 0; row < WhiteSide; row++)
             for (int col = 0; col < WhiteSide; col++) pixels[((Padding + row) * width + Padding + col) * 2 + 1] = 255;
@@ -125,12 +137,8 @@ internal sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer
                 for (int col = 0; col < w; col++) pixels[dst + col * 2] = src[row * img.Width + col];
             }
         }
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0) throw new InvalidOperationException($"could not upload a {width}x{height} glyph sheet");
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

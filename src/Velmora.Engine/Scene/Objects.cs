@@ -70,7 +70,10 @@ public static class Objects
         foreach (var go in World.sObjects)
         {
             if (go.mDestroyQueued || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            foreach (var c in go.GetComponents<T>()) list.Add(c);
+            // Walked by index: an enumerator per object would make a scene-sized heap of garbage on every search.
+            var components = go.mComponents;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T c && !components[i].mDestroyed) list.Add(c);
         }
         return list;
     }

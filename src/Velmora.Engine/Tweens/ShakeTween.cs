@@ -10,21 +10,50 @@ namespace Velmora.Engine;
 /// </summary>
 internal sealed class ShakeTween : Tween
 {
-    private readonly Transform mTransform;
-    private readonly TransformChannel mChannel;
-    private readonly Vector3[] mPoints;     // offsets; the first and the last are zero
-    private readonly bool mSnap;
+    private Transform mTransform = null!;
+    private TransformChannel mChannel;
+    private Vector3[] mPoints = [];     // offsets, kept for reuse; the first and the last of each shake are zero
+    private int mSegments;
+    private bool mSnap;
     private ChannelRest mRest;
 
-    public ShakeTween(Transform transform, TransformChannel channel, float duration, Vector3 strength,
+    // Enough for a second's shake at 30 moves a second, so reserved shakes of usual lengths need no new array.
+    private const int ReservedPoints = 32;
+
+    private ShakeTween(Transform transform, TransformChannel channel, float duration, Vector3 strength,
         int vibrato, float randomness, bool snapping, bool fadeOut)
-        : base(duration, transform, Ease.Linear)
+        : base(duration, transform, Ease.Linear) => Set(transform, channel, strength, vibrato, randomness, snapping, fadeOut);
+
+    private ShakeTween() { mPoints = new Vector3[ReservedPoints]; }
+
+    /// <summary>Fills the pool up to <paramref name="count"/> ended tweens of this kind.</summary>
+    internal static void Reserve(int count)
+    {
+        count = Math.Min(count, TweenPool<ShakeTween>.Capacity);
+        while (TweenPool<ShakeTween>.Count < count) TweenPool<ShakeTween>.Put(new ShakeTween());
+    }
+
+    public static ShakeTween Make(Transform transform, TransformChannel channel, float duration, Vector3 strength,
+        int vibrato, float randomness, bool snapping, bool fadeOut)
+    {
+        var t = TweenPool<ShakeTween>.Take();
+        if (t == null) return new ShakeTween(transform, channel, duration, strength, vibrato, randomness, snapping, fadeOut);
+        t.Begin(duration, transform, Ease.Linear);
+        t.Set(transform, channel, strength, vibrato, randomness, snapping, fadeOut);
+        return t;
+    }
+
+    private void Set(Transform transform, TransformChannel channel, Vector3 strength, int vibrato, float randomness,
+        bool snapping, bool fadeOut)
     {
         mTransform = transform;
         mChannel = channel;
         mSnap = snapping;
+        mRest = default;
         int segments = Math.Max(2, (int)MathF.Round(Math.Max(0, vibrato) * Duration));
-        mPoints = new Vector3[segments + 1];
+        mSegments = segments;
+        if (mPoints.Length < segments + 1) mPoints = new Vector3[segments + 1];
+        else Array.Clear(mPoints, 0, segments + 1);
         strength = Vector3.Abs(strength);
         var axes = new Vector3(strength.X > 0 ? 1 : 0, strength.Y > 0 ? 1 : 0, strength.Z > 0 ? 1 : 0);
         if (axes == Vector3.Zero) return;
@@ -45,12 +74,18 @@ internal sealed class ShakeTween : Tween
         var offset = Vector3.Zero;
         if (eased > 0f && eased < 1f)
         {
-            int segments = mPoints.Length - 1;
+            int segments = mSegments;
             float u = eased * segments;
             int i = Math.Min((int)u, segments - 1);
             offset = Vector3.Lerp(mPoints[i], mPoints[i + 1], u - i);
         }
         mRest.Write(mTransform, mChannel, offset, mSnap);
+    }
+
+    private protected override void Recycle()
+    {
+        mTransform = null!;
+        TweenPool<ShakeTween>.Put(this);
     }
 
     /// <summary>A unit direction in the space of the shaken axes.</summary>

@@ -7,6 +7,8 @@ namespace Velmora.Engine;
 /// A tween ends once: by playing out (OnComplete, then OnKill), by <see cref="Complete"/>, or by <see cref="Kill"/>
 /// (OnKill only). A tween whose target object is destroyed stops without any callback.
 /// An exception in a callback or setter is logged and kills only that tween.
+/// A tween handed back with <see cref="Release"/> is reused by the kit once it has ended, so frequent effects
+/// (a punch per catch) make no garbage.
 /// </summary>
 public abstract class Tween
 {
@@ -33,13 +35,74 @@ public abstract class Tween
     /// <summary>The sequence that drives this tween; the runner leaves such tweens alone.</summary>
     internal Sequence? mParent;
 
-    private protected Tween(float duration, object? target, Ease ease)
+    /// <summary>True while the runner's running or pending list holds this tween.</summary>
+    internal bool mListed;
+
+    /// <summary>Handed back by its maker: reused once it has ended and left the runner's lists.</summary>
+    private bool mReleased;
+
+    /// <summary>Waiting in its kind's pool.</summary>
+    private bool mPooled;
+
+    private protected Tween(float duration, object? target, Ease ease) => Begin(duration, target, ease);
+
+    /// <summary>An ended tween made straight into its pool (<see cref="Tweens.Reserve"/>).</summary>
+    private protected Tween()
     {
+        mActive = false;
+        mPooled = true;
+    }
+
+    /// <summary>Puts every setting back to a new tween's and hands the tween to the runner.</summary>
+    private protected void Begin(float duration, object? target, Ease ease)
+    {
+        mOnComplete = mOnUpdate = mOnKill = null;
         mDuration = duration > 0f ? duration : 0f;
         mEase = ease;
+        mDelay = mDelayLeft = 0f;
+        mLoops = 1;
+        mLoopType = LoopType.Restart;
+        mLoopIndex = 0;
+        mLoopTime = 0f;
+        mBegun = mCaptured = mFinishing = mPaused = mComplete = false;
+        mActive = true;
+        mGuardObject = null;
+        mGuardComponent = null;
+        Target = null;
+        Unscaled = false;
+        mParent = null;
+        mReleased = mPooled = false;
         if (target != null) SetTarget(target);
         TweenRunner.Add(this);
     }
+
+    /// <summary>
+    /// Hands the tween back to the kit: it plays on (or stays ended) exactly as before, and once it has ended the kit
+    /// reuses the object for a later tween of its kind. Call it when keeping no reference: none may be used after.
+    /// Tweens inside a sequence are never reused.
+    /// </summary>
+    public void Release()
+    {
+        if (mReleased || mPooled) return;
+        mReleased = true;
+        if (!mListed) Dropped();
+    }
+
+    /// <summary>The runner no longer lists this tween: a released one that has ended goes back to its pool.</summary>
+    internal void Dropped()
+    {
+        mListed = false;
+        if (!mReleased || mPooled || mActive || mParent != null) return;
+        mPooled = true;
+        mOnComplete = mOnUpdate = mOnKill = null;
+        mGuardObject = null;
+        mGuardComponent = null;
+        Target = null;
+        Recycle();
+    }
+
+    /// <summary>Clears the kind's own references and puts the tween in its kind's pool; kinds without a pool do nothing.</summary>
+    private protected virtual void Recycle() { }
 
     /// <summary>Seconds of one round, delay excluded.</summary>
     public float Duration => mDuration;

@@ -10,7 +10,11 @@ internal static class TweenRunner
     private static readonly List<Tween> sRunning = new(512);
     private static readonly List<Tween> sPending = new(64);
 
-    internal static void Add(Tween tween) => sPending.Add(tween);
+    internal static void Add(Tween tween)
+    {
+        tween.mListed = true;
+        sPending.Add(tween);
+    }
 
     internal static void Step(float scaledDt, float unscaledDt)
     {
@@ -18,6 +22,7 @@ internal static class TweenRunner
         {
             var t = sPending[i];
             if (t.IsActive && t.mParent == null) sRunning.Add(t);
+            else t.Dropped();
         }
         sPending.Clear();
 
@@ -34,6 +39,7 @@ internal static class TweenRunner
         {
             var t = sRunning[i];
             if (t.IsActive && t.mParent == null) sRunning[kept++] = t;
+            else t.Dropped();
         }
         sRunning.RemoveRange(kept, sRunning.Count - kept);
     }
@@ -61,6 +67,8 @@ internal static class TweenRunner
     {
         for (int i = 0; i < sRunning.Count; i++) sRunning[i].Deactivate(notify: false);
         for (int i = 0; i < sPending.Count; i++) sPending[i].Deactivate(notify: false);
+        for (int i = 0; i < sRunning.Count; i++) sRunning[i].Dropped();
+        for (int i = 0; i < sPending.Count; i++) sPending[i].Dropped();
         sRunning.Clear();
         sPending.Clear();
     }

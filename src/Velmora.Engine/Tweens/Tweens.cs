@@ -14,7 +14,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return new FloatTween(get, set, end, duration);
+        return FloatTween.Make(get, set, end, duration);
     }
 
     /// <summary>Moves a vector from its value at the start to end.</summary>
@@ -30,7 +30,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return new ColorTween(get, set, end, duration);
+        return ColorTween.Make(get, set, end, duration);
     }
 
     /// <summary>Counts from one whole number to another; step hears each new value, ending with exactly <paramref name="to"/>.</summary>
@@ -71,14 +71,14 @@ public static class Tweens
     public static Tween Fade(IColored c, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(c);
-        return new ColoredTween(c, alphaOnly: true, new Color(0f, 0f, 0f, alpha), duration);
+        return ColoredTween.Make(c, alphaOnly: true, new Color(0f, 0f, 0f, alpha), duration);
     }
 
     /// <summary>Changes the whole colour, alpha included, of something coloured.</summary>
     public static Tween Color(IColored c, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(c);
-        return new ColoredTween(c, alphaOnly: false, to, duration);
+        return ColoredTween.Make(c, alphaOnly: false, to, duration);
     }
 
     /// <summary>
@@ -86,15 +86,15 @@ public static class Tweens
     /// elasticity 1 swings as far past the start as towards the punch, 0 never past the start. Ends exactly at the start.
     /// </summary>
     public static Tween PunchScale(Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => new PunchTween(NotNull(t), TransformChannel.Scale, punch, duration, vibrato, elasticity);
+        => PunchTween.Make(NotNull(t), TransformChannel.Scale, punch, duration, vibrato, elasticity);
 
     /// <summary>As <see cref="PunchScale"/>, on the local position.</summary>
     public static Tween PunchPosition(Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => new PunchTween(NotNull(t), TransformChannel.Position, punch, duration, vibrato, elasticity);
+        => PunchTween.Make(NotNull(t), TransformChannel.Position, punch, duration, vibrato, elasticity);
 
     /// <summary>As <see cref="PunchScale"/>, on the local rotation, the punch in Euler degrees.</summary>
     public static Tween PunchRotation(Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => new PunchTween(NotNull(t), TransformChannel.Rotation, punch, duration, vibrato, elasticity);
+        => PunchTween.Make(NotNull(t), TransformChannel.Rotation, punch, duration, vibrato, elasticity);
 
     /// <summary>
     /// Shakes the local position within <paramref name="strength"/> units on every axis: about <paramref name="vibrato"/>
@@ -108,7 +108,7 @@ public static class Tweens
     /// <summary>As the other ShakePosition, with a strength per axis (0 leaves that axis still).</summary>
     public static Tween ShakePosition(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f,
         bool snapping = false, bool fadeOut = true)
-        => new ShakeTween(NotNull(t), TransformChannel.Position, duration, strength, vibrato, randomness, snapping, fadeOut);
+        => ShakeTween.Make(NotNull(t), TransformChannel.Position, duration, strength, vibrato, randomness, snapping, fadeOut);
 
     /// <summary>As ShakePosition, on the local rotation, strength in degrees.</summary>
     public static Tween ShakeRotation(Transform t, float duration, float strength, int vibrato = 10, float randomness = 90f,
@@ -118,7 +118,7 @@ public static class Tweens
     /// <summary>As ShakePosition, on the local rotation, strength in degrees per axis.</summary>
     public static Tween ShakeRotation(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f,
         bool snapping = false, bool fadeOut = true)
-        => new ShakeTween(NotNull(t), TransformChannel.Rotation, duration, strength, vibrato, randomness, snapping, fadeOut);
+        => ShakeTween.Make(NotNull(t), TransformChannel.Rotation, duration, strength, vibrato, randomness, snapping, fadeOut);
 
     /// <summary>As ShakePosition, on the local scale.</summary>
     public static Tween ShakeScale(Transform t, float duration, float strength, int vibrato = 10, float randomness = 90f,
@@ -128,7 +128,7 @@ public static class Tweens
     /// <summary>As ShakePosition, on the local scale, strength per axis.</summary>
     public static Tween ShakeScale(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f,
         bool snapping = false, bool fadeOut = true)
-        => new ShakeTween(NotNull(t), TransformChannel.Scale, duration, strength, vibrato, randomness, snapping, fadeOut);
+        => ShakeTween.Make(NotNull(t), TransformChannel.Scale, duration, strength, vibrato, randomness, snapping, fadeOut);
 
     /// <summary>An empty sequence to fill with Append, Join, AppendInterval and AppendCallback.</summary>
     public static Sequence Sequence() => new();
@@ -148,6 +148,20 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(target);
         return TweenRunner.Kill(target, complete);
+    }
+
+    /// <summary>
+    /// Keeps up to <paramref name="count"/> ended tweens of each reusable kind (punch, shake, fade and colour, value)
+    /// ready for tweens made later and handed back with <see cref="Tween.Release"/>, so the first effects of a level
+    /// make no garbage either.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        PunchTween.Reserve(count);
+        ShakeTween.Reserve(count);
+        ColoredTween.Reserve(count);
+        ColorTween.Reserve(count);
+        FloatTween.Reserve(count);
     }
 
     /// <summary>True while an active tween (playing or paused) has this target.</summary>

@@ -167,6 +167,8 @@ public sealed class AutoPlayDriver : Component
     private void StartLevel(Action start)
     {
         mCurrent = new LevelRecord { Song = SongId };
+        // A driven run measures what play allocates: the per-ball lists are sized for a long level beforehand.
+        mCurrent.Outcomes.Capacity = mCurrent.Tags.Capacity = 2048;
         mNextRewardSent = false;
         mDeclined = false;
         mWait = 0;

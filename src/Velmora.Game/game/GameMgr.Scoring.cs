@@ -82,13 +82,13 @@ public partial class GameMgr
         if (UICamera != null)
         {
             Tweens.Kill(UICamera, complete: true);
-            Tweens.ShakePosition(UICamera, 1f, BOMB_SHAKE_UI, 10, 90f, false, true);
+            Tweens.ShakePosition(UICamera, 1f, BOMB_SHAKE_UI, 10, 90f, false, true).Release();
         }
         if (MainCamera != null)
         {
             var t = MainCamera.Transform;
             Tweens.Kill(t, complete: true);
-            Tweens.ShakePosition(t, 1f, BOMB_SHAKE_WORLD, 10, 90f, false, true);
+            Tweens.ShakePosition(t, 1f, BOMB_SHAKE_WORLD, 10, 90f, false, true).Release();
         }
     }
 

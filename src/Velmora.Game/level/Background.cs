@@ -58,7 +58,7 @@ public class Background : Component
         if (renderer == null || material == null) return;
         Tweens.Kill(material);
         renderer.Visible = true;
-        Tweens.Fade(material, alpha, FADE_DURATION).SetEase(Ease.Linear);
+        Tweens.Fade(material, alpha, FADE_DURATION).SetEase(Ease.Linear).Release();
     }
 
     protected override void LateUpdate() => RefreshVisibility();

@@ -113,14 +113,7 @@ public class BackgroundMgr : Component
         if (ps == null) return;
         mPulseTimer.SetDuration(PULSE_DURATION);
         mParticleZoomTimer = mPulseTimer;
-        int max = ps.MaxParticles;
-        if (mParticles.Length < max)
-        {
-            mParticles = new Particle[max];
-            mParticlesSize = new float[max];
-            mParticlesId = new ulong[max];
-            mLive = new Particle[max];
-        }
+        EnsurePulseBuffers(ps);
         mCapturedCount = ps.GetParticles(mParticles);
         for (int i = 0; i < mCapturedCount; i++)
         {
@@ -136,9 +129,29 @@ public class BackgroundMgr : Component
     {
         var material = ImageFrenzy?.Material;
         if (ImageFrenzy == null || material == null) return;
-        if (mFrenzyTween != null && mFrenzyTween.IsActive) mFrenzyTween.Kill();
+        if (mFrenzyTween != null)
+        {
+            if (mFrenzyTween.IsActive) mFrenzyTween.Kill();
+            mFrenzyTween.Release();
+        }
         ImageFrenzy.Visible = true;
         mFrenzyTween = Tweens.Fade(material, status ? FRENZY_ALPHA : 0f, duration).SetEase(Ease.Linear);
+    }
+
+    // The pulse's buffers are made before the first level, so the first catch of play makes none.
+    protected override void Start()
+    {
+        if (ParticleSystem != null) EnsurePulseBuffers(ParticleSystem);
+    }
+
+    private void EnsurePulseBuffers(ParticleSystem ps)
+    {
+        int max = ps.MaxParticles;
+        if (mParticles.Length >= max) return;
+        mParticles = new Particle[max];
+        mParticlesSize = new float[max];
+        mParticlesId = new ulong[max];
+        mLive = new Particle[max];
     }
 
     protected override void LateUpdate()

@@ -67,7 +67,13 @@ public class Basket : Component
         foreach (var hex in new[] { "#00FFFF", "#005DFF", "#FF4C4C", "#FF7F45", "#FF00FF", "#7B00FF" }) mParticleColor.Add(Utils.HexToColor(hex));
     }
 
-    protected override void Awake() => SetRenderLayers();
+    protected override void Awake()
+    {
+        SetRenderLayers();
+        // The ring's colour tween reads and writes through these; made here, the first theme change of play makes none.
+        mGetRingColor = () => mRingGlowColor;
+        mSetRingColor = ApplyRingColor;
+    }
 
     private void SetRenderLayers()
     {
@@ -120,7 +126,11 @@ public class Basket : Component
     {
         if (ShakeGroup != null)
         {
-            if (mShakeTween != null && mShakeTween.IsActive) mShakeTween.Complete();
+            if (mShakeTween != null)
+            {
+                if (mShakeTween.IsActive) mShakeTween.Complete();
+                mShakeTween.Release();
+            }
             float s = isPerfect ? strength * 0.1f + 0.1f : strength * 0.05f + 0.05f;
             mShakeTween = Tweens.ShakePosition(ShakeGroup, 1f, s, 10, 90f, false, true);
         }
@@ -150,7 +160,12 @@ public class Basket : Component
     public void SetRingColor(int index, bool isForce)
     {
         if (mRingColor.Count == 0) return;
-        if (mRingTween != null && mRingTween.IsActive) mRingTween.Kill();
+        if (mRingTween != null)
+        {
+            if (mRingTween.IsActive) mRingTween.Kill();
+            mRingTween.Release();
+            mRingTween = null;
+        }
         if (isForce)
         {
             ApplyRingColor(mRingColor[Wrap(index, mRingColor.Count)]);
@@ -168,6 +183,15 @@ public class Basket : Component
         mRingColorIndex = index;
     }
 
+    private void MakeGradients(int theme, Color c1, Color c2)
+    {
+        mGradients![theme, 0] = ColorGradient.Between(c1, c2, 1f, 0f);
+        mGradients[theme, 1] = ColorGradient.Between(Color.White, c1, 1f, 1f);
+        mGradients[theme, 2] = new ColorGradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(c1, 0.46f), new GradientColorKey(c2, 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+    }
+
     /// <summary>The catch effects' colours of theme <paramref name="index"/>.</summary>
     public void SetParticleColor(int index)
     {
@@ -177,13 +201,16 @@ public class Basket : Component
         var c1 = mParticleColor[2 * i];
         var c2 = mParticleColor[2 * i + 1];
         CollectEffectSystems();
-        // The gradients of each theme are made once: the theme changes every ten seconds of play.
-        mGradients ??= new ColorGradient[themes, 4];
-        var fade = mGradients[i, 0] ??= ColorGradient.Between(c1, c2, 1f, 0f);
-        var lightning = mGradients[i, 1] ??= ColorGradient.Between(Color.White, c1, 1f, 1f);
-        var nova = mGradients[i, 2] ??= new ColorGradient(
-            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(c1, 0.46f), new GradientColorKey(c2, 1f) },
-            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+        // The gradients of every theme are made at the first call (the level's set-up): the theme changes every ten
+        // seconds of play, which then makes none.
+        if (mGradients == null || mGradients.GetLength(0) != themes)
+        {
+            mGradients = new ColorGradient[themes, 4];
+            for (int t = 0; t < themes; t++) MakeGradients(t, mParticleColor[2 * t], mParticleColor[2 * t + 1]);
+        }
+        var fade = mGradients[i, 0];
+        var lightning = mGradients[i, 1];
+        var nova = mGradients[i, 2];
         foreach (var ps in mNormalSystems)
             if (ps.Name is "CenterGlow" or "NovaGlow") ps.ColorOverLifetime = fade;
         foreach (var ps in mPerfectSystems)

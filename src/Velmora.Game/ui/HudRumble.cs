@@ -33,7 +33,7 @@ public sealed class HudRumble : Component
         var hud = sCurrent;
         if (hud == null || hud.IsDestroyed || !hud.IsActiveAndEnabled) return;
         Tweens.Kill(hud.Transform, complete: true);
-        Tweens.ShakePosition(hud.Transform, DURATION, new Vector3(STRENGTH, STRENGTH, 0f), 30, 90f, false, true);
+        Tweens.ShakePosition(hud.Transform, DURATION, new Vector3(STRENGTH, STRENGTH, 0f), 30, 90f, false, true).Release();
     }
 
     protected override void Awake() => sCurrent = this;

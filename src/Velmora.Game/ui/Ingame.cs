@@ -51,6 +51,11 @@ public sealed class Ingame : View
 
     private readonly Timer mTimerEndlessFade = new();
     private string[]? mComboText;
+    // The praise lines in upper case, made when the texts change rather than on each catch.
+    private string[] mComboUpper = [];
+    private NumberedTexts? mComboPlus, mComboBonus, mEndlessTexts;
+    // Combos up to this have their praise line made ahead; longer ones are made once as they come.
+    private const int PREPARED_COMBOS = 256;
     private Image? mEndlessPill;
     private Action? mOnTextsChanged;
 
@@ -196,6 +201,8 @@ public sealed class Ingame : View
         if (ButtonGiveUp != null) ButtonGiveUp.OnClick += OnPauseClick;
         ApplyLifeLayout();
         FillComboText();
+        // Effects of play hand their tweens back to the kit; a few ready from the start keep the first ones garbage-free too.
+        Tweens.Reserve(16);
         // The profile's language is applied after the scene is built, so the praise words follow the texts.
         Localization.TextsChanged += mOnTextsChanged ??= FillComboText;
         SetCombo(0, false);
@@ -226,6 +233,11 @@ public sealed class Ingame : View
             HudText.Get("TEXT_GREAT"), HudText.Get("TEXT_AWESOME"), HudText.Get("TEXT_BRAVO"),
             HudText.Get("TEXT_FANTASTIC"), HudText.Get("TEXT_SUPERB"), HudText.Get("TEXT_INCREDIBLE"),
         ];
+        mComboUpper = Array.ConvertAll(mComboText, w => w.ToUpperInvariant());
+        string top = mComboUpper[^1];
+        mComboPlus = new NumberedTexts(top + " +", "", PREPARED_COMBOS);
+        mComboBonus = new NumberedTexts(top + " +", " BONUS", PREPARED_COMBOS);
+        mEndlessTexts = new NumberedTexts(HudText.Get("TEXT_ENDLESS") + " X", "", 16);
     }
 
     protected override void OnShow()
@@ -249,8 +261,8 @@ public sealed class Ingame : View
     /// <summary>The praise line for a combo; a frenzy catch shows its bonus.</summary>
     public void SetCombo(int combo, bool isFrenzy)
     {
-        var words = mComboText;
-        if (words == null || TextCombo == null) return;
+        var words = mComboUpper;
+        if (mComboText == null || mComboPlus == null || mComboBonus == null || TextCombo == null) return;
         int length = words.Length;
         string text;
         if (combo < 1) text = "";
@@ -258,16 +270,16 @@ public sealed class Ingame : View
         {
             int step = Config.Firebase.Gift.FrenzyCombo;
             int bonus = step == 0 ? 0 : step * ((combo - length) / step);
-            text = (words[6] + " +" + bonus.ToString(CultureInfo.InvariantCulture) + " Bonus").ToUpperInvariant();
+            text = mComboBonus.Get(bonus);
         }
-        else if (combo < length) text = words[combo].ToUpperInvariant();
-        else text = (words[6] + " +" + (combo - length + 1).ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
+        else if (combo < length) text = words[combo];
+        else text = mComboPlus.Get(combo - length + 1);
         TextCombo.Value = text;
         TextCombo.Color = isFrenzy ? Palette.Gold : Palette.Cyan;
         if (ComboContainer != null)
         {
             Tweens.Kill(ComboContainer, complete: true);
-            Tweens.PunchScale(ComboContainer, new Vector3(0.5f, 0.5f, 0.5f), 0.3f, 10, 0f).SetEase(Ease.OutSine);
+            Tweens.PunchScale(ComboContainer, new Vector3(0.5f, 0.5f, 0.5f), 0.3f, 10, 0f).SetEase(Ease.OutSine).Release();
         }
     }
 
@@ -275,7 +287,7 @@ public sealed class Ingame : View
     public void SetEndless(int speed)
     {
         if (TextEndless == null || EndLessContainer == null) return;
-        TextEndless.Value = HudText.Get("TEXT_ENDLESS") + " X" + speed.ToString(CultureInfo.InvariantCulture);
+        TextEndless.Value = mEndlessTexts?.Get(speed) ?? HudText.Get("TEXT_ENDLESS") + " X" + speed.ToString(CultureInfo.InvariantCulture);
         EndLessContainer.GameObject.SetActive(true);
         mTimerEndlessFade.SetDuration(ENDLESS_TIME);
         ApplyEndlessAlpha(1f);
@@ -333,7 +345,7 @@ public sealed class Ingame : View
             {
                 var bg = ImageLifeBg[k].Transform;
                 Tweens.Kill(bg, complete: true);
-                Tweens.PunchScale(bg, new Vector3(0.35f, 0.35f, 0f), 0.3f, 8, 0.5f);
+                Tweens.PunchScale(bg, new Vector3(0.35f, 0.35f, 0f), 0.3f, 8, 0.5f).Release();
             }
             icon.SetActive(on);
         }

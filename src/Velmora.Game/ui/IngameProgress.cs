@@ -61,7 +61,7 @@ public sealed class IngameProgress : Component
             var star = Stars[mStar];
             UiParts.TintStar(star, Palette.Gold);
             Tweens.Kill(star.Transform, complete: true);
-            Tweens.PunchScale(star.Transform, new Vector3(0.6f, 0.6f, 0f), 0.4f, 8, 0.5f);
+            Tweens.PunchScale(star.Transform, new Vector3(0.6f, 0.6f, 0f), 0.4f, 8, 0.5f).Release();
             if (mStar < Bursts.Length) Bursts[mStar].Play();
             if (StarSound != null && StarSound.Clip != null) StarSound.Play();
             mStar++;

@@ -22,6 +22,9 @@ public sealed class IngameTests : HudTest
     [InlineData(31, true, 10, "INCREDIBLE +20 BONUS")]
     [InlineData(3, true, 7, "INCREDIBLE +0 BONUS")]
     [InlineData(25, true, 0, "INCREDIBLE +0 BONUS")]
+    [InlineData(5006, false, 7, "INCREDIBLE +5000")]
+    [InlineData(5007, true, 10, "INCREDIBLE +5000 BONUS")]
+    [InlineData(3, true, 1, "INCREDIBLE +-4 BONUS")]
     public void The_praise_line_follows_the_combo(int combo, bool frenzy, int frenzyStep, string expected)
     {
         Config.Firebase.Gift.FrenzyCombo = frenzyStep;
