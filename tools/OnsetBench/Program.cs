@@ -25,7 +25,7 @@ internal static class Bench
                        (the default) our onsets (minimum spacing 0) and aubioonset's (defaults) on every forge song,
                        scored against the arrangement's note-on times merged within 50 ms, ±50 ms tolerance;
                        --gain analyses ours on the decoded audio turned up or down (aubio still reads the MP3)
-          file PATH [--spacing S] [--repeat N]
+          file PATH [--spacing S] [--repeat N] [--set NAME=VALUE]...
                        analyse one MP3 or WAV with the game's settings; prints the onset count, the time, the speed
                        and the process's peak working set (the single-file mode to run under /usr/bin/time -v);
                        --repeat runs it again in the same process (the later runs with the code already compiled)
@@ -217,6 +217,7 @@ internal static class Bench
         {
             if (args[i] == "--spacing" && i + 1 < args.Length) settings = settings with { MinSpacing = float.Parse(args[++i], CultureInfo.InvariantCulture) };
             else if (args[i] == "--repeat" && i + 1 < args.Length) repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--set" && i + 1 < args.Length) settings = Apply(settings, args[++i]);
             else throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
         }
         if (!File.Exists(path)) return Fail($"no such file: {path}");

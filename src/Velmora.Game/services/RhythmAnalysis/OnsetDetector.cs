@@ -33,10 +33,12 @@ public sealed class OnsetDetector
     private int mFill;
     private long mPushed;
 
-    private readonly float[] mSpectra;      // BlockFrames × bands, the filter bank's output, then compressed in place
+    private readonly float[] mRaw;          // BlockFrames × bands, the filter bank's output
+    private readonly float[] mSpectra;      // the same compressed
     private readonly float[] mWide;         // the same, each band the maximum of its neighbourhood
     private readonly float[] mPower;        // BlockFrames, linear power of each frame
     private readonly float[] mLambda;       // BlockFrames, the compression factor each frame was compressed with
+    private readonly int[] mRaised;         // the frames of the block compressed with a raised factor
     private readonly float[][] mHistory;    // the last `lag` widened spectra
     private readonly float[] mHistoryLambda;
     private readonly float[] mHeld;         // each band's recent peak, falling by mFall a frame
@@ -79,10 +81,12 @@ public sealed class OnsetDetector
 
         mBuffer = new float[mWindow + (BlockFrames - 1) * mHop];
         mFill = mWindow / 2;
+        mRaw = new float[BlockFrames * mBandCount];
         mSpectra = new float[BlockFrames * mBandCount];
         mWide = new float[BlockFrames * mBandCount];
         mPower = new float[BlockFrames];
         mLambda = new float[BlockFrames];
+        mRaised = new int[BlockFrames];
         mConverted = new float[mBandCount];
         int lag = Math.Max(1, (int)Math.Round(settings.DiffSeconds / HopSeconds));
         mHistory = new float[lag][];
@@ -161,18 +165,24 @@ public sealed class OnsetDetector
                 },
                 _ => { });
         }
-        // The level track and each frame's compression depend on the frames before it, so they are worked out in order.
-        for (int f = 0; f < frames; f++) mLambda[f] = CompressionAt(mFrame + f, mPower[f]);
-        if (frames < 16 || mParallelism == 1)
+        // The level track and each frame's compression depend on the frames before it, so they are worked out in order;
+        // the transforms compressed every frame with the set factor, which most frames of most songs keep.
+        int raised = 0;
+        for (int f = 0; f < frames; f++)
         {
-            for (int f = 0; f < frames; f++) Compress(f);
+            mLambda[f] = CompressionAt(mFrame + f, mPower[f]);
+            if (mLambda[f] != mCompression) mRaised[raised++] = f;
+        }
+        if (raised < 64 || mParallelism == 1)
+        {
+            for (int r = 0; r < raised; r++) Compress(mRaised[r]);
         }
         else
         {
-            int chunk = (frames + mParallelism - 1) / mParallelism;
+            int chunk = (raised + mParallelism - 1) / mParallelism;
             Parallel.For(0, mParallelism, new ParallelOptions { MaxDegreeOfParallelism = mParallelism }, c =>
             {
-                for (int f = c * chunk; f < Math.Min(frames, (c + 1) * chunk); f++) Compress(f);
+                for (int r = c * chunk; r < Math.Min(raised, (c + 1) * chunk); r++) Compress(mRaised[r]);
             });
         }
         for (int f = 0; f < frames; f++)
@@ -263,16 +273,19 @@ public sealed class OnsetDetector
 
     private void Bands(int frame, float[] magnitudes, float power)
     {
-        mBank.Apply(magnitudes, mSpectra.AsSpan(frame * mBandCount, mBandCount));
+        mBank.Apply(magnitudes, mRaw.AsSpan(frame * mBandCount, mBandCount));
         mPower[frame] = power;
+        Compress(frame, mCompression);
     }
 
+    private void Compress(int frame) => Compress(frame, mLambda[frame]);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Compress(int frame)
+    private void Compress(int frame, float lambda)
     {
+        var raw = mRaw.AsSpan(frame * mBandCount, mBandCount);
         var bands = mSpectra.AsSpan(frame * mBandCount, mBandCount);
-        float lambda = mLambda[frame];
-        for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + lambda * bands[j]);
+        for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + lambda * raw[j]);
         // What a later frame is compared with: each band widened to the maximum over its neighbours.
         var wide = mWide.AsSpan(frame * mBandCount, mBandCount);
         int last = bands.Length - 1;
