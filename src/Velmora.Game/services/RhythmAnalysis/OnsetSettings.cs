@@ -40,7 +40,7 @@ public sealed record OnsetSettings
     /// sinking into the linear part of the compression where its attacks barely stand out from the beating of its
     /// decays. Each frame is compared with earlier ones compressed alike, so the raise itself makes no rise.
     /// </summary>
-    public float LoudDb { get; init; } = -22f;
+    public float LoudDb { get; init; } = -23f;
 
     /// <summary>The largest raise of the compression for quiet passages, in dB; 0 turns it off.</summary>
     public float BoostDb { get; init; } = 20f;
