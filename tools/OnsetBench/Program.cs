@@ -21,10 +21,11 @@ internal static class Bench
     private const string Usage = """
         usage: dotnet run --project tools/OnsetBench -c Release -- [COMMAND]
           score [--song ID]... [--no-aubio] [--aubio-method M] [--roles] [--set NAME=VALUE]... [--gain DB] [--misses]
+                [--trace ID[:FROM-TO]]
                        (the default) our onsets (minimum spacing 0) and aubioonset's (defaults) on every forge song,
                        scored against the arrangement's note-on times merged within 50 ms, ±50 ms tolerance;
                        --gain analyses ours on the decoded audio turned up or down (aubio still reads the MP3)
-          file PATH [--spacing S] [--repeat N]
+          file PATH [--spacing S] [--repeat N] [--set NAME=VALUE]...
                        analyse one MP3 or WAV with the game's settings; prints the onset count, the time, the speed
                        and the process's peak working set (the single-file mode to run under /usr/bin/time -v);
                        --repeat runs it again in the same process (the later runs with the code already compiled)
@@ -32,10 +33,15 @@ internal static class Bench
                        read the file as the game holds a clip and stop: the memory baseline for file
           decode PATH
                        time the player's decoder and NLayer on the whole file
-          synth [--half tune|test|all] [--kind K]... [--no-aubio] [--methods] [--set NAME=VALUE]...
+          levels PATH...
+                       the spread of each file's loudest frame level per second (for choosing LoudDb)
+          synth [--half tune|test|all] [--kind K]... [--no-aubio] [--methods] [--set NAME=VALUE]... [--lossless]
+                [--extras] [--trace ID[:FROM-TO]]
                        the synthesised set (even seeds tune, odd seeds test): ours on the MP3 through the player's
-                       decoder against the onsets as played, aubioonset on the WAV (--methods: every -O method too)
-          sweep NAME=V1,V2,... [--song ID]...
+                       decoder against the onsets as played, aubioonset on the WAV (--methods: every -O method too);
+                       --lossless: ours on the WAV too; --extras: each wrong or missed detection; --trace: one
+                       piece frame by frame (detection function, threshold, level, the gate's loudest level)
+          sweep NAME=V1,V2,... [--song ID]... [--synth tune|test|all [--lossless]]
                        score every combination of the listed settings (ours only, minimum spacing 0 unless set)
         """;
 
@@ -53,6 +59,7 @@ internal static class Bench
                 "sweep" => Sweep(rest),
                 "synth" => SynthBench.Score(rest),
                 "decode" when rest.Length == 1 => Decode(rest[0]),
+                "levels" => Levels(rest),
                 _ => Fail(Usage),
             };
         }
@@ -74,6 +81,7 @@ internal static class Bench
     {
         var only = new List<string>();
         bool aubio = true, roles = false, misses = false;
+        string? trace = null;
         string[]? aubioOptions = null;
         double gain = 0;
         var settings = OnsetSettings.Unspaced;
@@ -85,6 +93,7 @@ internal static class Bench
                 case "--no-aubio": aubio = false; break;
                 case "--roles": roles = true; break;
                 case "--misses": misses = true; break;
+                case "--trace" when i + 1 < args.Length: trace = args[++i]; break;
                 case "--aubio-method" when i + 1 < args.Length: aubioOptions = ["-O", args[++i]]; break;
                 case "--gain" when i + 1 < args.Length: gain = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length: settings = Apply(settings, args[++i]); break;
@@ -93,6 +102,11 @@ internal static class Bench
         }
         var paths = ContentPaths.Locate();
         var songs = ForgeSong.All(paths, only);
+        if (trace != null)
+        {
+            ForgeSong one = ForgeSong.All(paths, [trace.Split(':')[0]]).Single();
+            return SynthBench.Trace(File.ReadAllBytes(one.Mp3), one.Reference, trace, settings);
+        }
         string temp = Directory.CreateTempSubdirectory("onsetbench-").FullName;
         try
         {
@@ -167,6 +181,8 @@ internal static class Bench
             var near = detected.Where(d => Math.Abs(d - t) < 0.15).Select(d => $"{(d - t) * 1000:+0;-0}");
             Console.WriteLine($"  miss {t,9:0.000}  {string.Join(",", roles),-40} near: {string.Join(" ", near)}");
         }
+        foreach (double d in detected)
+            if (!song.Reference.Any(r => Math.Abs(r - d) <= Tolerance)) Console.WriteLine($"  extra {d,8:0.000}");
     }
 
     // A merged onset made of several hits counts once per role it holds.
@@ -201,6 +217,7 @@ internal static class Bench
         {
             if (args[i] == "--spacing" && i + 1 < args.Length) settings = settings with { MinSpacing = float.Parse(args[++i], CultureInfo.InvariantCulture) };
             else if (args[i] == "--repeat" && i + 1 < args.Length) repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--set" && i + 1 < args.Length) settings = Apply(settings, args[++i]);
             else throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
         }
         if (!File.Exists(path)) return Fail($"no such file: {path}");
@@ -259,6 +276,20 @@ internal static class Bench
         return 0;
     }
 
+    private static int Levels(string[] args)
+    {
+        foreach (string path in args)
+        {
+            var a = OnsetAnalysis.Run(File.ReadAllBytes(path), path, OnsetSettings.Unspaced with { BoostDb = 0 });
+            var f = a.Function!;
+            var maxes = new List<double>();
+            for (int i = 0; i + 200 <= f.Count; i += 200) maxes.Add(f.Levels!.Skip(i).Take(200).Max());
+            maxes.Sort();
+            Console.WriteLine($"{Path.GetFileName(path),-20} 1s-max levels: p10 {maxes[maxes.Count / 10]:0.0} p50 {maxes[maxes.Count / 2]:0.0} p90 {maxes[maxes.Count * 9 / 10]:0.0} max {maxes[^1]:0.0}");
+        }
+        return 0;
+    }
+
     private static int Baseline(string path)
     {
         byte[] bytes = File.ReadAllBytes(path);
@@ -273,17 +304,20 @@ internal static class Bench
 
     private static readonly string[] sFrontEnd =
         [nameof(OnsetSettings.WindowSize), nameof(OnsetSettings.HopSeconds), nameof(OnsetSettings.BandsPerOctave), nameof(OnsetSettings.MinFrequency),
-         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds), nameof(OnsetSettings.Release)];
+         nameof(OnsetSettings.MaxFrequency), nameof(OnsetSettings.Compression), nameof(OnsetSettings.MaxFilterBands), nameof(OnsetSettings.DiffSeconds), nameof(OnsetSettings.Release),
+         nameof(OnsetSettings.LoudDb), nameof(OnsetSettings.BoostDb), nameof(OnsetSettings.LoudSeconds)];
 
     private static int Sweep(string[] args)
     {
         var only = new List<string>();
         string? synthHalf = null;
+        bool lossless = false;
         var axes = new List<(PropertyInfo Property, object[] Values)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--song" && i + 1 < args.Length) { only.Add(args[++i]); continue; }
             if (args[i] == "--synth" && i + 1 < args.Length) { synthHalf = args[++i]; continue; }
+            if (args[i] == "--lossless") { lossless = true; continue; }
             int eq = args[i].IndexOf('=');
             if (eq < 1) throw new ArgumentException($"not NAME=V1,V2: {args[i]}\n{Usage}");
             PropertyInfo property = typeof(OnsetSettings).GetProperty(args[i][..eq]) ?? throw new ArgumentException($"no setting {args[i][..eq]}");
@@ -299,7 +333,7 @@ internal static class Bench
         Dictionary<string, byte[]> bytes;
         if (synthHalf != null)
         {
-            var cases = SynthBench.Prepare(synthHalf, temp, []);
+            var cases = SynthBench.Prepare(synthHalf, temp, [], lossless);
             songs = cases.Select(c => (c.Piece.Id, c.Played)).ToList();
             bytes = cases.ToDictionary(c => c.Piece.Id, c => c.Mp3Bytes);
         }

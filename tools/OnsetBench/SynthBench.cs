@@ -24,7 +24,11 @@ public static class SynthBench
         public List<double> Played => Piece.Onsets.Select(t => t + DelaySeconds).ToList();
     }
 
-    public static List<Case> Prepare(string half, string temp, IReadOnlyCollection<string> kinds)
+    /// <summary>
+    /// The pieces of a half, encoded; with <paramref name="lossless"/> ours reads the WAV instead (no decoder delay), to
+    /// tell what the codec costs from what the detector does.
+    /// </summary>
+    public static List<Case> Prepare(string half, string temp, IReadOnlyCollection<string> kinds, bool lossless = false)
     {
         var jobs = SynthSet.Kinds.Where(k => kinds.Count == 0 || kinds.Contains(k))
             .SelectMany(k => SynthSet.Seeds(half).Select(s => (k, s))).ToList();
@@ -36,7 +40,7 @@ public static class SynthBench
             File.WriteAllBytes(wav, Wav16(piece.Samples));
             Exec("lame", ["--quiet", "-b", "128", wav, mp3]);
             byte[] bytes = File.ReadAllBytes(mp3);
-            cases.Add(new Case(piece, wav, mp3, bytes, Delay(piece.Samples, bytes)));
+            cases.Add(lossless ? new Case(piece, wav, mp3, File.ReadAllBytes(wav), 0) : new Case(piece, wav, mp3, bytes, Delay(piece.Samples, bytes)));
         });
         return cases.OrderBy(c => Array.IndexOf(SynthSet.Kinds, c.Piece.Kind)).ThenBy(c => c.Piece.Seed).ToList();
     }
@@ -70,7 +74,8 @@ public static class SynthBench
     public static int Score(string[] args)
     {
         string half = "test";
-        bool aubio = true, methods = false, extras = false;
+        bool aubio = true, methods = false, extras = false, lossless = false;
+        string? trace = null;
         var kinds = new List<string>();
         var settings = OnsetSettings.Unspaced;
         for (int i = 0; i < args.Length; i++)
@@ -82,6 +87,8 @@ public static class SynthBench
                 case "--no-aubio": aubio = false; break;
                 case "--methods": methods = true; break;
                 case "--extras": extras = true; break;
+                case "--lossless": lossless = true; break;
+                case "--trace" when i + 1 < args.Length: trace = args[++i]; break;
                 case "--set" when i + 1 < args.Length: settings = Bench.Apply(settings, args[++i]); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -89,9 +96,11 @@ public static class SynthBench
         string temp = Directory.CreateTempSubdirectory("onsetbench-synth-").FullName;
         try
         {
-            var cases = Prepare(half, temp, kinds);
+            var cases = Prepare(half, temp, kinds, lossless);
+            if (trace != null) return Trace(cases, trace, settings);
             Console.WriteLine($"synthesised set, {half} half ({cases.Count} pieces of {SynthSet.Seconds:0} s); tolerance ±{Tolerance * 1000:0} ms");
-            Console.WriteLine("ours: OnsetSettings.Game with MinSpacing 0, on the MP3 through the player's decoder, against the onsets as played;");
+            Console.WriteLine(lossless ? "ours: OnsetSettings.Game with MinSpacing 0, on the lossless WAV;"
+                : "ours: OnsetSettings.Game with MinSpacing 0, on the MP3 through the player's decoder, against the onsets as played;");
             Console.WriteLine("aubio: aubioonset on the lossless WAV, at its defaults and with each -O method (best on this half shown)");
             var ours = new ConcurrentDictionary<string, (OnsetScore Score, List<double> Deviations)>();
             Parallel.ForEach(cases, c =>
@@ -159,6 +168,43 @@ public static class SynthBench
     }
 
     private static readonly object sLock = new();
+
+    // Frame by frame over a stretch of one piece: the detection function, the threshold it must pass, the frame's level
+    // and the loudest level the gate compares it with, the picked onsets and the played ones.
+    private static int Trace(List<Case> cases, string spec, OnsetSettings settings)
+    {
+        string id = spec.Split(':')[0];
+        Case c = cases.FirstOrDefault(k => k.Piece.Id == id) ?? throw new ArgumentException($"no piece {id} in this half (--trace ID:FROM-TO)");
+        return Trace(c.Mp3Bytes, c.Played, spec, settings);
+    }
+
+    /// <summary>Prints a stretch (ID:FROM-TO in seconds) of one file's analysis frame by frame, with its reference onsets.</summary>
+    public static int Trace(byte[] audio, List<double> reference, string spec, OnsetSettings settings)
+    {
+        string[] parts = spec.Split(':');
+        double from = 0, to = double.MaxValue;
+        if (parts.Length > 1)
+        {
+            string[] span = parts[1].Split('-');
+            from = double.Parse(span[0], System.Globalization.CultureInfo.InvariantCulture);
+            to = double.Parse(span[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        OnsetAnalysis a = OnsetAnalysis.Run(audio, parts[0], settings);
+        OnsetFunction f = a.Function ?? throw new InvalidOperationException(a.Error);
+        var picked = a.Onsets.Select(o => (int)Math.Round((o.timestamp - settings.TimeOffset) / f.HopSeconds)).ToHashSet();
+        var played = reference.Select(p => (int)Math.Round(p / f.HopSeconds)).ToHashSet();
+        float[] threshold = PeakPicker.Thresholds(f, settings);
+        int gate = (int)Math.Round(settings.GateSeconds / f.HopSeconds);
+        Console.WriteLine("    time   function  threshold   level  loudest");
+        for (int i = Math.Max(0, (int)(from / f.HopSeconds)); i < Math.Min(f.Count, (int)(to / f.HopSeconds)); i++)
+        {
+            float loudest = float.NegativeInfinity;
+            for (int j = Math.Max(0, i - gate); j <= i; j++) loudest = Math.Max(loudest, f.Levels![j]);
+            string mark = (picked.Contains(i) ? " PICK" : "") + (played.Contains(i) ? " <played" : "");
+            Console.WriteLine($"{i * f.HopSeconds,8:0.000} {f.Values[i],10:0.000} {threshold[i],10:0.000} {f.Levels![i],7:0.0} {loudest,8:0.0}{mark}");
+        }
+        return 0;
+    }
 
     public static byte[] Wav16(float[] samples)
     {

@@ -254,6 +254,47 @@ public sealed class OnsetDetectorTests : GameTest
         Assert.True(Onsets(mono, OnsetSettings.Unspaced with { Release = 0 }).Count > notes.Count);
     }
 
+    // Soft piano-like notes 30 dB below a loud start: compressed as loud audio is, their attacks sank into the beating
+    // of their own decays and several were lost.
+    [Fact]
+    public void Soft_notes_of_a_passage_30_dB_below_the_rest_are_found_over_their_decays()
+    {
+        var mono = new float[Rate * 9];
+        var random = new Random(5);
+        double[] loud = [0.3, 0.7, 1.1, 1.5];
+        foreach (double t in loud) Pluck(mono, t, 262, 0.8, 0.3, downAtCut: 80);
+        var quiet = new List<double>();
+        for (double t = 2.6; t < 8.2; t += 0.18 + 0.6 * random.NextDouble()) quiet.Add(t);
+        foreach (double t in quiet) PianoNote(mono, t, 48 + random.Next(24), Math.Pow(10, -30 / 20.0) * (0.35 + 0.65 * random.NextDouble()));
+
+        AssertNear([.. loud, .. quiet], Onsets(mono));
+        Assert.True(Onsets(mono, OnsetSettings.Unspaced with { BoostDb = 0 }).Count < loud.Length + quiet.Count);
+    }
+
+    // The compression is raised a second after the loud notes end, while a quiet tone goes on sounding: the tone's
+    // bands, compared with earlier frames compressed another way, must not read as rising then.
+    [Theory]
+    [InlineData(1.2)]
+    [InlineData(1.9)]
+    public void Raising_the_compression_for_a_quiet_passage_makes_no_onset_of_its_own(double toneStart)
+    {
+        var mono = new float[Rate * 6];
+        double[] loud = [0.3, 0.6, 0.9];
+        foreach (double t in loud) Pluck(mono, t, 196, 0.9, 0.25, downAtCut: 80);
+        double amplitude = 0.9 * Math.Pow(10, -32 / 20.0);
+        int end = mono.Length - Rate / 2;
+        for (int i = (int)(toneStart * Rate); i < end; i++)
+        {
+            double t = (double)i / Rate - toneStart;
+            double v = Math.Sin(2 * Math.PI * 330 * t) + 0.5 * Math.Sin(2 * Math.PI * 660 * t) + 0.3 * Math.Sin(2 * Math.PI * 990 * t);
+            // Slow swells, so the loudest recent frame and with it the compression keep changing.
+            double envelope = Math.Min(1, t / 0.003) * Math.Min(1, (end - i) / (0.1 * Rate));
+            mono[i] += (float)(amplitude * envelope * (0.75 + 0.25 * Math.Sin(2 * Math.PI * 0.7 * t)) * v);
+        }
+
+        AssertNear([.. loud, toneStart], Onsets(mono));
+    }
+
     [Fact]
     public void A_chord_whose_notes_are_spread_over_20_ms_is_one_onset()
     {
@@ -272,12 +313,19 @@ public sealed class OnsetDetectorTests : GameTest
     [InlineData(nameof(OnsetSettings.GateDb), -3f)]
     [InlineData(nameof(OnsetSettings.GateDb), float.NaN)]
     [InlineData(nameof(OnsetSettings.GateSeconds), 5f)]
+    [InlineData(nameof(OnsetSettings.LoudDb), float.NaN)]
+    [InlineData(nameof(OnsetSettings.BoostDb), -1f)]
+    [InlineData(nameof(OnsetSettings.BoostDb), float.PositiveInfinity)]
+    [InlineData(nameof(OnsetSettings.LoudSeconds), 0f)]
     public void Settings_out_of_range_are_refused(string name, float value)
     {
         OnsetSettings settings = name switch
         {
             nameof(OnsetSettings.Release) => OnsetSettings.Game with { Release = value },
             nameof(OnsetSettings.GateDb) => OnsetSettings.Game with { GateDb = value },
+            nameof(OnsetSettings.LoudDb) => OnsetSettings.Game with { LoudDb = value },
+            nameof(OnsetSettings.BoostDb) => OnsetSettings.Game with { BoostDb = value },
+            nameof(OnsetSettings.LoudSeconds) => OnsetSettings.Game with { LoudSeconds = value },
             _ => OnsetSettings.Game with { GateSeconds = value },
         };
         Assert.Throws<ArgumentOutOfRangeException>(settings.Validate);

@@ -33,13 +33,26 @@ public sealed class OnsetDetector
     private int mFill;
     private long mPushed;
 
-    private readonly float[] mSpectra;      // BlockFrames × bands, compressed
+    private readonly float[] mRaw;          // BlockFrames × bands, the filter bank's output
+    private readonly float[] mSpectra;      // the same compressed
     private readonly float[] mWide;         // the same, each band the maximum of its neighbourhood
     private readonly float[] mPower;        // BlockFrames, linear power of each frame
+    private readonly float[] mLambda;       // BlockFrames, the compression factor each frame was compressed with
+    private readonly int[] mRaised;         // the frames of the block compressed with a raised factor
     private readonly float[][] mHistory;    // the last `lag` widened spectra
+    private readonly float[] mHistoryLambda;
     private readonly float[] mHeld;         // each band's recent peak, falling by mFall a frame
+    private float mHeldLambda;
+    private readonly float[] mConverted;    // an earlier spectrum brought to the current frame's compression
     private readonly float mFall;
     private int mFrame;
+
+    // The running loudest level over the last mLoudFrames frames (a queue of frame numbers of falling levels).
+    private readonly float mLoudDb;
+    private readonly float mMaxBoostDb;
+    private readonly int mLoudFrames;
+    private readonly int[] mLoudQueue;
+    private int mLoudHead, mLoudCount;
 
     private float[] mFunction = new float[4096];
     private float[] mLevels = new float[4096];
@@ -68,13 +81,24 @@ public sealed class OnsetDetector
 
         mBuffer = new float[mWindow + (BlockFrames - 1) * mHop];
         mFill = mWindow / 2;
+        mRaw = new float[BlockFrames * mBandCount];
         mSpectra = new float[BlockFrames * mBandCount];
         mWide = new float[BlockFrames * mBandCount];
         mPower = new float[BlockFrames];
+        mLambda = new float[BlockFrames];
+        mRaised = new int[BlockFrames];
+        mConverted = new float[mBandCount];
         int lag = Math.Max(1, (int)Math.Round(settings.DiffSeconds / HopSeconds));
         mHistory = new float[lag][];
         for (int i = 0; i < lag; i++) mHistory[i] = new float[mBandCount];
+        mHistoryLambda = new float[lag];
+        Array.Fill(mHistoryLambda, mCompression);
         mHeld = new float[mBandCount];
+        mHeldLambda = mCompression;
+        mLoudDb = settings.LoudDb;
+        mMaxBoostDb = settings.BoostDb;
+        mLoudFrames = Math.Max(1, (int)Math.Round(settings.LoudSeconds / HopSeconds));
+        mLoudQueue = new int[mLoudFrames + 1];
         mFall = settings.Release > 0 ? (float)(settings.Release * HopSeconds) : float.PositiveInfinity;
     }
 
@@ -115,7 +139,11 @@ public sealed class OnsetDetector
         for (int left = mWindow / 2; left > 0; left -= silence.Length) Push(silence[..Math.Min(left, silence.Length)]);
         if (mFill >= mWindow) RunBlock((mFill - mWindow) / mHop + 1);
         mPushed = pushed;
-        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate) { Levels = mLevels, TailSeconds = 0.5 * mWindow / mSampleRate };
+        return new OnsetFunction(mFunction, mFrame, HopSeconds, (double)pushed / mSampleRate)
+        {
+            Levels = mLevels,
+            TailSeconds = 0.5 * mWindow / mSampleRate,
+        };
     }
 
     private void RunBlock(int frames)
@@ -137,11 +165,58 @@ public sealed class OnsetDetector
                 },
                 _ => { });
         }
+        // The level track and each frame's compression depend on the frames before it, so they are worked out in order;
+        // the transforms compressed every frame with the set factor, which most frames of most songs keep.
+        int raised = 0;
         for (int f = 0; f < frames; f++)
-            AddFrame(mSpectra.AsSpan(f * mBandCount, mBandCount), mWide.AsSpan(f * mBandCount, mBandCount), mPower[f]);
+        {
+            mLambda[f] = CompressionAt(mFrame + f, mPower[f]);
+            if (mLambda[f] != mCompression) mRaised[raised++] = f;
+        }
+        if (raised < 64 || mParallelism == 1)
+        {
+            for (int r = 0; r < raised; r++) Compress(mRaised[r]);
+        }
+        else
+        {
+            int chunk = (raised + mParallelism - 1) / mParallelism;
+            Parallel.For(0, mParallelism, new ParallelOptions { MaxDegreeOfParallelism = mParallelism }, c =>
+            {
+                for (int r = c * chunk; r < Math.Min(raised, (c + 1) * chunk); r++) Compress(mRaised[r]);
+            });
+        }
+        for (int f = 0; f < frames; f++)
+            AddFrame(mSpectra.AsSpan(f * mBandCount, mBandCount), mWide.AsSpan(f * mBandCount, mBandCount), mLambda[f]);
         int used = frames * mHop;
         Array.Copy(mBuffer, used, mBuffer, 0, mFill - used);
         mFill -= used;
+    }
+
+    // Records the frame's level and returns the factor its spectrum is compressed with: the set one where the audio
+    // has been loud lately, raised in whole dB by as much as the loudest recent frame falls short of the loud level
+    // (up to the largest boost), so a quiet passage is weighed as a loud one would be.
+    private float CompressionAt(int frame, float power)
+    {
+        if (frame == mLevels.Length)
+        {
+            Array.Resize(ref mFunction, mFunction.Length * 2);
+            Array.Resize(ref mLevels, mLevels.Length * 2);
+        }
+        float level = 10f * MathF.Log10(Math.Max(power, LevelFloor));
+        mLevels[frame] = level;
+        if (mMaxBoostDb <= 0) return mCompression;
+        int size = mLoudQueue.Length;
+        if (mLoudCount > 0 && mLoudQueue[mLoudHead] <= frame - mLoudFrames)
+        {
+            mLoudHead = (mLoudHead + 1) % size;
+            mLoudCount--;
+        }
+        while (mLoudCount > 0 && mLevels[mLoudQueue[(mLoudHead + mLoudCount - 1) % size]] <= level) mLoudCount--;
+        mLoudQueue[(mLoudHead + mLoudCount) % size] = frame;
+        mLoudCount++;
+        float loudest = mLevels[mLoudQueue[mLoudHead]];
+        float boost = Math.Clamp(MathF.Round(mLoudDb - loudest), 0f, mMaxBoostDb);
+        return boost == 0 ? mCompression : mCompression * MathF.Pow(10f, boost / 20f);
     }
 
     private sealed class Scratch(int window)
@@ -182,7 +257,7 @@ public sealed class OnsetDetector
             power += p;
             mags[k] = (float)Math.Sqrt(p);
         }
-        Compress(first, mags, (float)power);
+        Bands(first, mags, (float)power);
         if (!second) return;
         power = 0;
         for (int k = 0; k <= half; k++)
@@ -193,15 +268,24 @@ public sealed class OnsetDetector
             power += p;
             mags[k] = (float)Math.Sqrt(p);
         }
-        Compress(first + 1, mags, (float)power);
+        Bands(first + 1, mags, (float)power);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Compress(int frame, float[] magnitudes, float power)
+    private void Bands(int frame, float[] magnitudes, float power)
     {
+        mBank.Apply(magnitudes, mRaw.AsSpan(frame * mBandCount, mBandCount));
+        mPower[frame] = power;
+        Compress(frame, mCompression);
+    }
+
+    private void Compress(int frame) => Compress(frame, mLambda[frame]);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Compress(int frame, float lambda)
+    {
+        var raw = mRaw.AsSpan(frame * mBandCount, mBandCount);
         var bands = mSpectra.AsSpan(frame * mBandCount, mBandCount);
-        mBank.Apply(magnitudes, bands);
-        for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + mCompression * bands[j]);
+        for (int j = 0; j < bands.Length; j++) bands[j] = MathF.Log10(1f + lambda * raw[j]);
         // What a later frame is compared with: each band widened to the maximum over its neighbours.
         var wide = mWide.AsSpan(frame * mBandCount, mBandCount);
         int last = bands.Length - 1;
@@ -212,17 +296,33 @@ public sealed class OnsetDetector
             for (int b = lo; b <= hi; b++) if (bands[b] > max) max = bands[b];
             wide[j] = max;
         }
-        mPower[frame] = power;
+    }
+
+    // A spectrum compressed with one factor as it would have been with another: log10(1 + λ·x) is undone and redone.
+    private static void Recompress(ReadOnlySpan<float> from, Span<float> to, float ratio)
+    {
+        for (int j = 0; j < from.Length; j++) to[j] = MathF.Log10(1f + ratio * (MathF.Pow(10f, from[j]) - 1f));
     }
 
     // The rectified rise of each band over the widened frame `lag` back (silence before the start), or over the
-    // band's held peak as it falls back, whichever is higher.
+    // band's held peak as it falls back, whichever is higher; both are first brought to this frame's compression.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddFrame(ReadOnlySpan<float> bands, ReadOnlySpan<float> wide, float power)
+    private void AddFrame(ReadOnlySpan<float> bands, ReadOnlySpan<float> wide, float lambda)
     {
         int count = bands.Length;
-        float[] earlier = mHistory[mFrame % mHistory.Length];
+        int slot = mFrame % mHistory.Length;
+        ReadOnlySpan<float> earlier = mHistory[slot];
+        if (mHistoryLambda[slot] != lambda)
+        {
+            Recompress(earlier, mConverted, lambda / mHistoryLambda[slot]);
+            earlier = mConverted;
+        }
         var held = mHeld.AsSpan();
+        if (mHeldLambda != lambda)
+        {
+            Recompress(held, held, lambda / mHeldLambda);
+            mHeldLambda = lambda;
+        }
         int j = 0;
         var sum = Vector<float>.Zero;
         if (Vector.IsHardwareAccelerated)
@@ -230,7 +330,7 @@ public sealed class OnsetDetector
             var fall = new Vector<float>(mFall);
             for (; j + Vector<float>.Count <= count; j += Vector<float>.Count)
             {
-                var reference = Vector.Max(new Vector<float>(earlier, j), new Vector<float>(held[j..]) - fall);
+                var reference = Vector.Max(new Vector<float>(earlier[j..]), new Vector<float>(held[j..]) - fall);
                 reference.CopyTo(held[j..]);
                 sum += Vector.Max(new Vector<float>(bands[j..]) - reference, Vector<float>.Zero);
             }
@@ -243,14 +343,8 @@ public sealed class OnsetDetector
             float rise = bands[j] - reference;
             if (rise > 0) flux += rise;
         }
-        wide.CopyTo(earlier);
-
-        if (mFrame == mFunction.Length)
-        {
-            Array.Resize(ref mFunction, mFunction.Length * 2);
-            Array.Resize(ref mLevels, mLevels.Length * 2);
-        }
-        mLevels[mFrame] = 10f * MathF.Log10(Math.Max(power, LevelFloor));
+        wide.CopyTo(mHistory[slot]);
+        mHistoryLambda[slot] = lambda;
         mFunction[mFrame++] = flux;
     }
 }

@@ -4,7 +4,8 @@ namespace Velmora.Game.Services;
 /// Every setting of the onset analysis. The front end is a short-time spectrum on a logarithmic filter bank, compressed
 /// with log(1 + λ·x); the detection function is the rectified rise of each band over the maximum of its neighbours a
 /// few frames earlier, which ignores vibrato and slow glides; onsets are its local maxima above an adaptive threshold.
-/// The defaults were tuned with tools/OnsetBench on the forge songs, whose every note-on time is known.
+/// The defaults were tuned with tools/OnsetBench on the forge songs, whose every note-on time is known, and on the
+/// tuning half of its synthesised set.
 /// </summary>
 public sealed record OnsetSettings
 {
@@ -31,6 +32,21 @@ public sealed record OnsetSettings
 
     /// <summary>λ of the compression log10(1 + λ·amplitude); larger values weigh quiet sounds more.</summary>
     public float Compression { get; init; } = 300f;
+
+    /// <summary>
+    /// Frame level in dB (0 is about a full-scale sine) from which on the audio counts as loud. Where the loudest frame
+    /// of the last <see cref="LoudSeconds"/> is quieter, λ is raised by the difference in whole dB, up to
+    /// <see cref="BoostDb"/>: a passage far below the rest of a song is then weighed nearly as a loud one is, instead of
+    /// sinking into the linear part of the compression where its attacks barely stand out from the beating of its
+    /// decays. Each frame is compared with earlier ones compressed alike, so the raise itself makes no rise.
+    /// </summary>
+    public float LoudDb { get; init; } = -23f;
+
+    /// <summary>The largest raise of the compression for quiet passages, in dB; 0 turns it off.</summary>
+    public float BoostDb { get; init; } = 20f;
+
+    /// <summary>Seconds back over which the loudest frame is taken for the raise.</summary>
+    public float LoudSeconds { get; init; } = 1f;
 
     /// <summary>Width in bands of the maximum taken over the earlier frame (1 is plain spectral flux).</summary>
     public int MaxFilterBands { get; init; } = 3;
@@ -89,6 +105,9 @@ public sealed record OnsetSettings
         if (BandsPerOctave < 1 || BandsPerOctave > 96) throw new ArgumentOutOfRangeException(nameof(BandsPerOctave), BandsPerOctave, "1 to 96");
         if (!(MinFrequency > 0f && MaxFrequency > MinFrequency)) throw new ArgumentOutOfRangeException(nameof(MaxFrequency), MaxFrequency, "above MinFrequency, both above 0");
         if (!(Compression > 0f) || float.IsInfinity(Compression)) throw new ArgumentOutOfRangeException(nameof(Compression), Compression, "above 0");
+        if (!(LoudDb >= -150f && LoudDb <= 20f)) throw new ArgumentOutOfRangeException(nameof(LoudDb), LoudDb, "-150 to 20 dB");
+        if (!(BoostDb >= 0f && BoostDb <= 80f)) throw new ArgumentOutOfRangeException(nameof(BoostDb), BoostDb, "0 to 80 dB");
+        if (!(LoudSeconds >= 0.01f && LoudSeconds <= 10f)) throw new ArgumentOutOfRangeException(nameof(LoudSeconds), LoudSeconds, "0.01 to 10 s");
         if (MaxFilterBands < 1 || MaxFilterBands % 2 == 0) throw new ArgumentOutOfRangeException(nameof(MaxFilterBands), MaxFilterBands, "an odd number from 1");
         if (!(DiffSeconds > 0f && DiffSeconds <= 0.1f)) throw new ArgumentOutOfRangeException(nameof(DiffSeconds), DiffSeconds, "above 0, at most 0.1 s");
         if (!(Release >= 0f && Release <= 1000f)) throw new ArgumentOutOfRangeException(nameof(Release), Release, "0 to 1000 per second");

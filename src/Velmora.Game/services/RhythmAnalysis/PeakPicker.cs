@@ -20,21 +20,10 @@ public static class PeakPicker
         var onsets = new List<Onset>();
         int n = function.Count;
         float[] f = function.Values;
-        if (n == 0) return onsets;
+        float[]? threshold = Thresholds(function, settings, out float scale);
+        if (threshold == null) return onsets;
         double hop = function.HopSeconds;
         int preMax = Frames(settings.PreMaxSeconds, hop), postMax = Frames(settings.PostMaxSeconds, hop);
-        int preAvg = Frames(settings.PreAverageSeconds, hop), postAvg = Frames(settings.PostAverageSeconds, hop);
-
-        double total = 0;
-        var prefix = new double[n + 1];
-        for (int i = 0; i < n; i++)
-        {
-            total += f[i];
-            prefix[i + 1] = total;
-        }
-        float scale = (float)(total / n);
-        if (scale < SilentScale) return onsets;
-        float margin = settings.Delta * scale;
         double end = function.DurationSeconds - function.TailSeconds;
         float[]? levels = function.Levels;
         bool gated = settings.GateDb > 0 && levels != null;
@@ -45,9 +34,7 @@ public static class PeakPicker
             float v = f[i];
             if (v <= 0) continue;
             if (!IsLocalMax(f, n, i, preMax, postMax)) continue;
-            int lo = Math.Max(0, i - preAvg), hi = Math.Min(n - 1, i + postAvg);
-            double mean = (prefix[hi + 1] - prefix[lo]) / (hi - lo + 1);
-            if (v < mean + margin) continue;
+            if (v < threshold[i]) continue;
             if (gated && Gated(levels!, n, i, gateFrames, settings.GateDb)) continue;
             double t = i * hop + settings.TimeOffset;
             if (t < 0) t = 0;
@@ -55,6 +42,45 @@ public static class PeakPicker
             Add(onsets, new Onset((float)t, v / scale), settings.MinSpacing);
         }
         return onsets;
+    }
+
+    /// <summary>
+    /// The value each frame of <paramref name="function"/> must reach to be an onset; every value is above the
+    /// function when the audio is silent.
+    /// </summary>
+    public static float[] Thresholds(OnsetFunction function, OnsetSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentNullException.ThrowIfNull(settings);
+        return Thresholds(function, settings, out _) ?? Enumerable.Repeat(float.PositiveInfinity, function.Count).ToArray();
+    }
+
+    // Null when the audio is taken as silence.
+    private static float[]? Thresholds(OnsetFunction function, OnsetSettings settings, out float scale)
+    {
+        int n = function.Count;
+        float[] f = function.Values;
+        scale = 0;
+        if (n == 0) return null;
+        double hop = function.HopSeconds;
+        int preAvg = Frames(settings.PreAverageSeconds, hop), postAvg = Frames(settings.PostAverageSeconds, hop);
+        double total = 0;
+        var prefix = new double[n + 1];
+        for (int i = 0; i < n; i++)
+        {
+            total += f[i];
+            prefix[i + 1] = total;
+        }
+        scale = (float)(total / n);
+        if (scale < SilentScale) return null;
+        float margin = settings.Delta * scale;
+        var threshold = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int lo = Math.Max(0, i - preAvg), hi = Math.Min(n - 1, i + postAvg);
+            threshold[i] = (float)((prefix[hi + 1] - prefix[lo]) / (hi - lo + 1)) + margin;
+        }
+        return threshold;
     }
 
     // Highest in the window; an equal value earlier in the window takes the peak, so a flat top counts once.
