@@ -43,8 +43,10 @@ public static class RemoteConfigService
     // Values of the latest successful fetch waiting for activation, and this run's latest fetched set (the cache).
     private static Dictionary<string, string>? sFetched;
     private static Dictionary<string, string>? sLastFetched;
-    // The kept file's bytes for sLastFetched, made by the fetch that brought them.
+    // The kept file's bytes for sLastFetched, made by the fetch that brought them; null when the file already holds
+    // exactly those values (a returning player's usual case), which activation then leaves as it is.
     private static byte[]? sLastFetchedKept;
+    private static bool sLastFetchedAlreadyKept;
     private static DateTime sLastFetchedAt = DateTime.MinValue;
     // The active values: this run's activation, else those kept by an earlier run (read on first use).
     private static Dictionary<string, string>? sActive;
@@ -214,7 +216,8 @@ public static class RemoteConfigService
 
     /// <summary>
     /// Makes the values of the latest successful fetch the active ones (every earlier active value goes, as the
-    /// service replaces its whole set) and keeps them in the data folder; true when there were new values to activate.
+    /// service replaces its whole set) and keeps them in the data folder (a file that holds these very values already
+    /// is left as it is); true when there were new values to activate.
     /// </summary>
     public static Task<bool> ActivateAsync()
     {
@@ -224,6 +227,7 @@ public static class RemoteConfigService
             Dictionary<string, string> values;
             DateTime at;
             byte[]? kept;
+            bool alreadyKept;
             lock (sLock)
             {
                 if (sFetched == null) return false;
@@ -235,8 +239,9 @@ public static class RemoteConfigService
                 values = sActive;
                 at = sLastFetchedAt;
                 kept = ReferenceEquals(values, sLastFetched) ? sLastFetchedKept : null;
+                alreadyKept = ReferenceEquals(values, sLastFetched) && sLastFetchedAlreadyKept;
             }
-            if (path == null) return true;
+            if (path == null || alreadyKept) return true;
             if (kept != null) RemoteConfigStore.Write(path, kept);
             else RemoteConfigStore.Write(path, values, at);
             return true;
@@ -273,6 +278,7 @@ public static class RemoteConfigService
             sFetched = null;
             sLastFetched = null;
             sLastFetchedKept = null;
+            sLastFetchedAlreadyKept = false;
             sLastFetchedAt = DateTime.MinValue;
             sActive = null;
             sActiveKnown = false;
@@ -320,6 +326,7 @@ public static class RemoteConfigService
             }
             Dictionary<string, string>? values = ParseAnswer(body, out string? problem);
             if (values == null) Failed(FetchFailureReason.Error, problem ?? "unreadable answer");
+            else if (SameAsKept(values)) Fetched(values, startedAt, null, alreadyKept: true);
             else Fetched(values, startedAt, RemoteConfigStore.Serialize(values, startedAt));
         }
         catch (OperationCanceledException)
@@ -389,13 +396,29 @@ public static class RemoteConfigService
     }
 
     // startedAt null: served from the cache, the fetch time stays that of the request that got the values.
-    private static void Fetched(Dictionary<string, string> values, DateTime? startedAt, byte[]? kept = null)
+    // Whether the kept file already holds exactly these values, so activating them need not write tens of megabytes.
+    private static bool SameAsKept(Dictionary<string, string> values)
+    {
+        string? path = KeptPath();
+        if (path == null || !File.Exists(path)) return false;
+        Dictionary<string, string>? kept = RemoteConfigStore.Read(path);
+        if (kept == null || kept.Count != values.Count) return false;
+        foreach (var (key, value) in values)
+            if (!kept.TryGetValue(key, out string? was) || !string.Equals(was, value, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    private static void Fetched(Dictionary<string, string> values, DateTime? startedAt, byte[]? kept = null, bool alreadyKept = false)
     {
         lock (sLock)
         {
             if (IsStale) return;
             sFetched = values;
-            if (!ReferenceEquals(sLastFetched, values)) sLastFetchedKept = kept;
+            if (!ReferenceEquals(sLastFetched, values))
+            {
+                sLastFetchedKept = kept;
+                sLastFetchedAlreadyKept = alreadyKept;
+            }
             sLastFetched = values;
             if (startedAt is DateTime at) sLastFetchedAt = at;
             sStatus = LastFetchStatus.Success;
