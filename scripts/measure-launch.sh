@@ -28,7 +28,7 @@ export DISPLAY=":$(tr -d '[:space:]' <"$work/display")"
 # A returning player: the first run's level played through once, headless.
 data="$work/data"
 (cd "$root" && "${game[@]}" --headless --seed 1 --data-dir "$data" "${extra[@]}" --play varnel --autoplay >/dev/null 2>&1)
-grep -q 'FirstLaunch\\u0022:false' "$data/prefs.json" || { echo "measure-launch: could not make a returning player" >&2; exit 1; }
+grep -Eq 'FirstLaunch(\\u0022|\\"):false' "$data/prefs.json" || { echo "measure-launch: could not make a returning player" >&2; exit 1; }
 
 # Seconds from launch to the main menu, or "timeout".
 one_run() {

@@ -66,9 +66,21 @@ public sealed class ContentServerHost : IAsyncDisposable
         string? overridePath = string.IsNullOrEmpty(options.RemoteConfigOverridePath) ? null : Path.GetFullPath(options.RemoteConfigOverridePath);
 
         WebApplication app = Build(options.Port);
-        // The embedded server serves what it is given, so hostile values can be tried end to end; it only warns.
-        foreach (string problem in CheckRemoteValues(options))
-            app.Logger.LogWarning("Remote configuration: {Problem}", problem);
+        // The embedded server serves what it is given, so hostile values can be tried end to end; it only warns, and
+        // in the background: reading a large catalogue twice must not hold back the game's window.
+        ILogger checkLogger = app.Logger;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (string problem in CheckRemoteValues(options))
+                    checkLogger.LogWarning("Remote configuration: {Problem}", problem);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+            {
+                // The server stopped before the check ended; nobody is left to warn.
+            }
+        }, ct);
         EventDatabase? db = OpenDatabase(options, app.Logger);
         var store = new AnalyticsStore(db, options.AnalyticsLogPath, app.Logger, TimeProvider.System, options.InstallBytesPerMinute);
         var published = db is null ? null : new PublishedValues(db, TimeProvider.System);

@@ -109,6 +109,8 @@ public static class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         // The embedded server starts on a worker while the window opens: each is a good share of the time to the first frame.
         var serverStart = Task.Run(() => ContentServerChoice.Apply(options));
+        // A returning player of a large catalogue keeps tens of megabytes of preferences: read them while the window opens.
+        _ = Task.Run(() => Preferences.HasKey(Velmora.Game.Profile.ProfileMgr.KEY_PROFILES));
 
         // The window library ends the process on a display it cannot open, so the display is asked first.
         var x11 = options.Headless ? X11Probe.Result.Usable : X11Probe.Check();

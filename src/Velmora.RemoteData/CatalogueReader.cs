@@ -21,13 +21,18 @@ public static class CatalogueReader
     {
         ArgumentNullException.ThrowIfNull(dropped);
         var found = new List<DroppedMember>();
-        SongData? data = TolerantJson.Read<SongData>(text, found, out error);
-        if (data == null) return null;
-        if (!HasList(text!))
+        if (!TolerantJson.TryParse(text, out JsonDocument? doc, out error)) return null;
+        SongData? data;
+        using (doc)
         {
-            dropped.AddRange(found);
-            error = "the text holds no song list";
-            return null;
+            data = TolerantJson.ReadParsed<SongData>(doc!.RootElement, found, out error);
+            if (data == null) return null;
+            if (!HasList(doc.RootElement))
+            {
+                dropped.AddRange(found);
+                error = "the text holds no song list";
+                return null;
+            }
         }
         var songs = new List<SongInfo>(data.List.Count);
         for (int i = 0; i < data.List.Count; i++)
@@ -85,11 +90,8 @@ public static class CatalogueReader
         return json.Append("]}").ToString();
     }
 
-    private static bool HasList(string text)
-    {
-        using JsonDocument doc = JsonDocument.Parse(text);
-        return doc.RootElement.TryGetProperty(nameof(SongData.List), out JsonElement list) && list.ValueKind == JsonValueKind.Array;
-    }
+    private static bool HasList(JsonElement root) =>
+        root.TryGetProperty(nameof(SongData.List), out JsonElement list) && list.ValueKind == JsonValueKind.Array;
 
     // The name of an enumeration value (matched exactly) or a decimal number, as the number's text; 0 otherwise.
     private static string EnumNumber(string column, string field)
@@ -111,5 +113,13 @@ public static class CatalogueReader
 
     // A JSON string of the text as it stands; escaping only what JSON cannot hold raw (quotes, backslashes,
     // control characters such as a line break), so one odd value cannot spoil the whole catalogue.
-    private static string Quoted(string text) => JsonSerializer.Serialize(text, sWriteText);
+    private static string Quoted(string text) => NeedsEscape(text) ? JsonSerializer.Serialize(text, sWriteText) : "\"" + text + "\"";
+
+    // Printable ASCII other than the quote and the backslash stands in a JSON string as it is, which most cells are.
+    private static bool NeedsEscape(string text)
+    {
+        foreach (char c in text)
+            if (c < ' ' || c > '~' || c == '"' || c == '\\') return true;
+        return false;
+    }
 }

@@ -24,7 +24,7 @@ public sealed record DroppedMember(string Path, string Reason)
 public static class TolerantJson
 {
     private static readonly JsonDocumentOptions sDocument = new() { MaxDepth = 64 };
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> sFields = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> sFields = new();
 
     /// <summary>
     /// A fresh <typeparamref name="T"/> with every member of <paramref name="text"/> that reads; null with the reason
@@ -46,6 +46,24 @@ public static class TolerantJson
             Populate(value, root, "", dropped);
             return value;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Read{T}"/>, for a document the caller has parsed and still owns (so it can look at the text's
+    /// shape without reading it twice); null with the reason when the root is not an object.
+    /// </summary>
+    internal static T? ReadParsed<T>(JsonElement root, List<DroppedMember> dropped, out string? error) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(dropped);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = $"the text holds {Describe(root.ValueKind)}, not an object";
+            return null;
+        }
+        var value = new T();
+        Populate(value, root, "", dropped);
+        error = null;
+        return value;
     }
 
     /// <summary>Parses <paramref name="text"/> as one JSON document; false with the reason when it is empty or not JSON.</summary>
@@ -71,24 +89,43 @@ public static class TolerantJson
     }
 
     /// <summary>Overwrites the members of <paramref name="target"/> that <paramref name="obj"/> holds and that read.</summary>
-    internal static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped)
+    internal static void Populate(object target, JsonElement obj, string path, List<DroppedMember> dropped) =>
+        Populate(target, obj, path, -1, dropped);
+
+    // The record's own path is <paramref name="path"/>, or "path[index]" for an entry of a list; member paths are
+    // only put together when something is reported or a nested value needs one, as a large catalogue reports nothing.
+    private static void Populate(object target, JsonElement obj, string path, int index, List<DroppedMember> dropped)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(dropped);
-        FieldInfo[] fields = FieldsOf(target.GetType());
+        Dictionary<string, FieldInfo> fields = FieldsOf(target.GetType());
         foreach (JsonProperty member in obj.EnumerateObject())
         {
             // A name that is not valid Unicode names no field of ours.
             if (!TryGetName(member, out string name)) continue;
-            FieldInfo? field = Find(fields, name);
-            if (field == null) continue;
-            string memberPath = path.Length == 0 ? field.Name : path + "." + field.Name;
-            object? current = field.GetValue(target);
-            if (TryRead(member.Value, field.FieldType, current, memberPath, dropped, out object? value, out string? reason))
+            if (!fields.TryGetValue(name, out FieldInfo? field)) continue;
+            Type type = field.FieldType;
+            bool plain = IsPlain(type);
+            string? memberPath = plain ? null : MemberPath(path, index, field.Name);
+            object? current = plain ? null : field.GetValue(target);
+            if (TryRead(member.Value, type, current, memberPath, dropped, out object? value, out string? reason))
                 field.SetValue(target, value);
             else
-                dropped.Add(new DroppedMember(memberPath, reason!));
+                dropped.Add(new DroppedMember(memberPath ?? MemberPath(path, index, field.Name), reason!));
         }
+    }
+
+    private static string MemberPath(string path, int index, string name)
+    {
+        if (index >= 0) return string.Create(CultureInfo.InvariantCulture, $"{path}[{index}].{name}");
+        return path.Length == 0 ? name : path + "." + name;
+    }
+
+    // Values whose reading reports nothing but their own fault, so they need no path of their own.
+    private static bool IsPlain(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsPrimitive || type.IsEnum || type == typeof(string);
     }
 
     /// <summary>A whole number from a JSON number or numeric text (blanks allowed); 5.0 is 5, 5.5 is not.</summary>
@@ -148,7 +185,7 @@ public static class TolerantJson
         }
     }
 
-    private static bool TryRead(JsonElement v, Type type, object? current, string path, List<DroppedMember> dropped, out object? value, out string? reason)
+    private static bool TryRead(JsonElement v, Type type, object? current, string? path, List<DroppedMember> dropped, out object? value, out string? reason)
     {
         value = null;
         reason = null;
@@ -181,7 +218,11 @@ public static class TolerantJson
                 : type == typeof(long) ? (long.MinValue, long.MaxValue)
                 : type == typeof(short) ? (short.MinValue, short.MaxValue)
                 : (byte.MinValue, (long)byte.MaxValue);
-            if (TryReadInteger(v, min, max, out long whole)) { value = Convert.ChangeType(whole, type, CultureInfo.InvariantCulture); return true; }
+            if (TryReadInteger(v, min, max, out long whole))
+            {
+                value = type == typeof(int) ? (int)whole : type == typeof(long) ? whole : type == typeof(short) ? (short)whole : (object)(byte)whole;
+                return true;
+            }
             return Wrong(v, "a whole number in range", out reason);
         }
         if (type == typeof(float) || type == typeof(double))
@@ -205,15 +246,15 @@ public static class TolerantJson
             return Wrong(v, "a " + type.Name, out reason);
         }
         if (type.IsArray && type.GetArrayRank() == 1)
-            return TryReadList(v, type.GetElementType()!, path, dropped, asArray: true, out value, out reason);
+            return TryReadList(v, type.GetElementType()!, path ?? "", dropped, asArray: true, out value, out reason);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return TryReadList(v, type.GetGenericArguments()[0], path, dropped, asArray: false, out value, out reason);
+            return TryReadList(v, type.GetGenericArguments()[0], path ?? "", dropped, asArray: false, out value, out reason);
         if (IsRecord(type))
         {
             if (v.ValueKind != JsonValueKind.Object) return Wrong(v, "an object", out reason);
             // Read into the record in place so that members the text leaves out keep what they held.
             object record = current ?? Activator.CreateInstance(type)!;
-            Populate(record, v, path, dropped);
+            Populate(record, v, path ?? "", dropped);
             value = record;
             return true;
         }
@@ -231,14 +272,15 @@ public static class TolerantJson
         {
             foreach (JsonElement item in v.EnumerateArray())
             {
-                string itemPath = $"{path}[{index++}]";
+                int at = index++;
                 if (item.ValueKind != JsonValueKind.Object)
                 {
-                    dropped.Add(new DroppedMember(itemPath, $"{Describe(item.ValueKind)}, not an object; left out"));
+                    dropped.Add(new DroppedMember(string.Create(CultureInfo.InvariantCulture, $"{path}[{at}]"),
+                        $"{Describe(item.ValueKind)}, not an object; left out"));
                     continue;
                 }
                 object record = Activator.CreateInstance(element)!;
-                Populate(record, item, itemPath, dropped);
+                Populate(record, item, path, at, dropped);
                 items.Add(record);
             }
         }
@@ -320,13 +362,13 @@ public static class TolerantJson
     private static bool IsRecord(Type type) =>
         type.IsClass && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) != null;
 
-    private static FieldInfo? Find(FieldInfo[] fields, string name)
-    {
-        foreach (FieldInfo field in fields)
-            if (string.Equals(field.Name, name, StringComparison.Ordinal)) return field;
-        return null;
-    }
-
-    private static FieldInfo[] FieldsOf(Type type) =>
-        sFields.GetOrAdd(type, static t => Array.FindAll(t.GetFields(BindingFlags.Public | BindingFlags.Instance), static f => !f.IsInitOnly));
+    // Member names match field names exactly; a field a derived record hides comes first, as GetFields lists it.
+    private static Dictionary<string, FieldInfo> FieldsOf(Type type) =>
+        sFields.GetOrAdd(type, static t =>
+        {
+            var byName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (FieldInfo field in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!field.IsInitOnly) byName.TryAdd(field.Name, field);
+            return byName;
+        });
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Velmora.Engine;
@@ -533,7 +534,9 @@ public static class Preferences
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // Only what JSON must escape: a stored profile is JSON inside a text, and escaping each of its quotes as six
+        // characters made a large player's file half as big again, to write at every save and read at every start.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             WriteSection(w, "int", Kind.Int, keys, values);

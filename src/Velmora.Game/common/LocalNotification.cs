@@ -89,8 +89,8 @@ public sealed class LocalNotification : Component
         NotificationService.CancelNotification(mNotifyID);
         mNotifyID = NotificationService.SendNotification(mNotification, CHANNEL_ID);
         Preferences.SetInt(KEY_NOTIFY_ID, mNotifyID);
-        // Written now: a game killed before its next save must still find the id to cancel.
-        Preferences.Save();
+        // Written now, on the profile's writer: a game killed before its next save must still find the id to cancel.
+        Velmora.Game.Profile.ProfileSaver.SavePreferences();
     }
 
     protected override void Start() => ShowDue();

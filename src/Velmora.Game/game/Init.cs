@@ -319,8 +319,11 @@ public sealed class Init : Component
         bool tarn = Config.Firebase.General.UseTarn;
         string key = tarn ? KEY_TARN_SONGS : KEY_SONGS;
         string text = RemoteConfigService.GetValue(key);
+        // Read on a worker while the splash showed, when that read was of this very text.
+        SongMgr.CatalogueRead? prepared = StartupPrefetch.TakeCatalogue(text, tarn);
+        bool loaded = prepared != null ? songs.LoadSong(prepared) : songs.LoadSong(tarn ? SongMgr.Csv2Json(text) : text);
         // An empty catalogue is no more playable than an unreadable one (and is what an unreadable delimited text becomes).
-        if (songs.LoadSong(tarn ? SongMgr.Csv2Json(text) : text) && songs.SongList.Count > 0) return;
+        if (loaded && songs.SongList.Count > 0) return;
         Development.Log($"Init: the \"{key}\" catalogue is not usable, loading the packaged one", LogLevel.Error);
         if (!songs.LoadSong(ReadPackaged(SongsTextPath)))
             Development.Log("Init: the packaged catalogue cannot be loaded either; there are no songs", LogLevel.Error);

@@ -128,8 +128,8 @@ public class ProfileMgr : Singleton<ProfileMgr>
             return;
         }
         string text = Preferences.GetString(KEY_PROFILES);
-        var dropped = new List<DroppedMember>();
-        Profiles? stored = Parse<Profiles>(text, dropped, out string? error);
+        // Read on a worker while the splash showed, when that read was of this very text.
+        var (stored, dropped, error) = StartupPrefetch.TakeProfile(text) ?? ReadStored(text);
         if (stored == null || dropped.Count > 0)
         {
             // Only what did not read is lost; the text as stored stays beside for whoever wants it back.
@@ -173,6 +173,17 @@ public class ProfileMgr : Singleton<ProfileMgr>
         mProfiles.ShopBalls = balls;
         mIsLoaded = true;
         SaveRepair();
+    }
+
+    /// <summary>What reading a stored progress text gives: the record (null when unreadable, with the reason) and what it lost.</summary>
+    public sealed record StoredRead(Profiles? Stored, List<DroppedMember> Dropped, string? Error);
+
+    /// <summary>Reads a stored progress text without touching the profile, so it may run on any thread.</summary>
+    public static StoredRead ReadStored(string text)
+    {
+        var dropped = new List<DroppedMember>();
+        Profiles? stored = Parse<Profiles>(text, dropped, out string? error);
+        return new StoredRead(stored, dropped, error);
     }
 
     /// <summary>

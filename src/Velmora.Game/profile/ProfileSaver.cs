@@ -17,6 +17,8 @@ public static class ProfileSaver
     private static readonly object sLock = new();
     private static (Profiles Profiles, ProfileSetting Settings)? sPending;
     private static bool sWriting;
+    // A save of the preferences alone was asked for; a profile write saves them too and so answers it.
+    private static bool sPreferencesPending;
     private static long sHandedOver, sWritten;
 
     static ProfileSaver()
@@ -43,7 +45,22 @@ public static class ProfileSaver
     /// <summary>True while a copy waits or is being written.</summary>
     public static bool Busy
     {
-        get { lock (sLock) return sWriting || sPending != null; }
+        get { lock (sLock) return sWriting || sPending != null || sPreferencesPending; }
+    }
+
+    /// <summary>
+    /// Saves the preferences file on the writer, after any profile write asked for before: a returning player's file
+    /// can be tens of megabytes, too much to write on the main thread for a single changed value.
+    /// </summary>
+    public static void SavePreferences()
+    {
+        lock (sLock)
+        {
+            sPreferencesPending = true;
+            if (sWriting) return;
+            sWriting = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
     }
 
     /// <summary>Hands these records (which the caller no longer changes) to the writer.</summary>
@@ -67,7 +84,7 @@ public static class ProfileSaver
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (sLock)
         {
-            while (sWriting || sPending != null)
+            while (sWriting || sPending != null || sPreferencesPending)
             {
                 long left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
@@ -81,22 +98,32 @@ public static class ProfileSaver
     {
         while (true)
         {
-            (Profiles Profiles, ProfileSetting Settings) job;
+            (Profiles Profiles, ProfileSetting Settings)? job;
             lock (sLock)
             {
-                if (sPending is not { } next)
+                if (sPending == null && !sPreferencesPending)
                 {
                     sWriting = false;
                     Monitor.PulseAll(sLock);
                     return;
                 }
-                job = next;
+                job = sPending;
                 sPending = null;
+                sPreferencesPending = false;
+            }
+            if (job is not { } copy)
+            {
+                try
+                {
+                    if (!Preferences.Save()) Development.Log("ProfileSaver: the preferences file could not be written", LogLevel.Error);
+                }
+                catch (Exception e) { EngineLog.Exception(e, "ProfileSaver"); }
+                continue;
             }
             try
             {
-                BeforeWrite?.Invoke(job.Profiles);
-                WriteNow(job.Profiles, job.Settings);
+                BeforeWrite?.Invoke(copy.Profiles);
+                WriteNow(copy.Profiles, copy.Settings);
             }
             catch (Exception e) { EngineLog.Exception(e, "ProfileSaver"); }   // the writer must go on to the next copy
             lock (sLock) sWritten++;

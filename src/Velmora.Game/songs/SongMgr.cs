@@ -37,14 +37,27 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     /// a member that is null or of the wrong type keeps its default, a record without an ID is left out, and each is
     /// logged. A text that cannot be read at all leaves the current catalogue in place and returns false.
     /// </summary>
-    public bool LoadSong(string? json)
+    public bool LoadSong(string? json) => LoadSong(ReadCatalogue((json, null)));
+
+    /// <summary>
+    /// What reading a catalogue text gives, before any of it is used: the songs and their untouched copies (null when
+    /// the text cannot be read, with the reason), and what was left out, for the log.
+    /// </summary>
+    public sealed record CatalogueRead(List<SongInfo>? Songs, List<SongInfo>? Defaults, string? Error,
+        List<DroppedMember> Dropped, List<DroppedMember>? DelimitedDropped);
+
+    /// <summary>
+    /// Reads a catalogue's JSON text (with what turning its delimited form into JSON left out, if it came in that
+    /// form) without touching the catalogue, so it may run on any thread.
+    /// </summary>
+    public static CatalogueRead ReadCatalogue((string? Json, List<DroppedMember>? DelimitedDropped) text)
     {
         List<SongInfo>? songs, defaults;
         string? error;
         var dropped = new List<DroppedMember>();
         try
         {
-            songs = CatalogueReader.ReadJson(json, dropped, out error);
+            songs = CatalogueReader.ReadJson(text.Json, dropped, out error);
             // The untouched copy is the same read again; copying the records costs a fraction of reading them twice.
             defaults = songs?.ConvertAll(static s => s == null ? null! : CopyOf(s));
         }
@@ -54,20 +67,35 @@ public sealed class SongMgr : SingletonMono<SongMgr>
             songs = defaults = null;
             error = e.Message;
         }
-        foreach (DroppedMember member in dropped)
+        return new CatalogueRead(songs, defaults, error, dropped, text.DelimitedDropped);
+    }
+
+    /// <summary>The delimited form turned into JSON, with the records left out; nothing is logged, so any thread may call it.</summary>
+    public static (string Json, List<DroppedMember> Dropped) DelimitedRead(string? text)
+    {
+        var dropped = new List<DroppedMember>();
+        return (CatalogueReader.DelimitedToJson(text, dropped), dropped);
+    }
+
+    /// <summary>Logs what the read left out and, when it read, makes its songs the catalogue (as <see cref="LoadSong(string)"/>).</summary>
+    public bool LoadSong(CatalogueRead read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (read.DelimitedDropped != null) LogDelimitedDropped(read.DelimitedDropped);
+        foreach (DroppedMember member in read.Dropped)
             Development.Log("SongMgr catalogue: " + member, LogLevel.Warning);
-        if (songs == null || defaults == null)
+        if (read.Songs == null || read.Defaults == null)
         {
-            Development.Log("SongMgr catalogue not loaded: " + error, LogLevel.Error);
+            Development.Log("SongMgr catalogue not loaded: " + read.Error, LogLevel.Error);
             return false;
         }
-        foreach (SongInfo song in songs)
+        foreach (SongInfo song in read.Songs)
         {
             if (!string.IsNullOrEmpty(song.TarnID)) continue;
             song.Path = song.ID == PACKAGED_SONG_ID ? PACKAGED_SONG_PATH : SongFileServerAddress + song.ID;
         }
-        SongList = songs;
-        SongListDefault = defaults;
+        SongList = read.Songs;
+        SongListDefault = read.Defaults;
         return true;
     }
 
@@ -78,11 +106,15 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     /// </summary>
     public static string Csv2Json(string? text)
     {
-        var dropped = new List<DroppedMember>();
-        string json = CatalogueReader.DelimitedToJson(text, dropped);
+        var (json, dropped) = DelimitedRead(text);
+        LogDelimitedDropped(dropped);
+        return json;
+    }
+
+    private static void LogDelimitedDropped(List<DroppedMember> dropped)
+    {
         foreach (DroppedMember member in dropped)
             Development.Log($"SongMgr skips catalogue {member.Path}: {member.Reason}", LogLevel.Warning);
-        return json;
     }
 
     /// <summary>Copies stored progress onto the entry at <paramref name="index"/>; a played "new" song loses its badge.</summary>

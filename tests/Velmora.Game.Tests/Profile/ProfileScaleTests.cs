@@ -105,6 +105,27 @@ public sealed class ProfileScaleTests : ProfileTest
     }
 
     [Fact]
+    public void A_preferences_save_handed_to_the_writer_reaches_the_file_with_the_profile_saved_before_it()
+    {
+        var profile = Started().Profile;
+        SavesWritten();
+        profile.AddDiamond(7);
+        profile.Save();
+        SavesWritten();
+        Preferences.SetInt("NotifyID", 12);
+        ProfileSaver.SavePreferences();
+        Assert.True(ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)));
+        Assert.False(ProfileSaver.Busy);
+        Preferences.SetInt("NotifyID", 13);   // after the save: in memory only
+
+        // Read back from the file alone, as the next run would.
+        AppPaths.PersistentData = DataDir + "-elsewhere";
+        AppPaths.PersistentData = DataDir;
+        Assert.Equal(12, Preferences.GetInt("NotifyID", -1));
+        Assert.Contains("\"Diamond\":7", Preferences.GetString(ProfileMgr.KEY_PROFILES));
+    }
+
+    [Fact]
     public void The_quit_returns_only_once_the_last_save_is_on_the_disk()
     {
         var profile = Started().Profile;

@@ -31,6 +31,7 @@ public sealed class ProfileServerPortTests : ProfileTest
             var (songs, _, profile) = Started(OneSong);
             Assert.NotNull(LoadAudio(songs.SongList[songs.GetSongIndexById(SongId)]));
             profile.Save();
+            SavesWritten();   // the save is written on a worker; the file is read next
         }
         // The saved record holds the old address (once the saver has written it); the process ends.
         Assert.True(ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)));

@@ -186,6 +186,34 @@ public sealed class RemoteConfigServiceTests : StartupTest
         Assert.Equal("default-a", Value("A"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_later_run_rewrites_the_kept_file_only_when_its_values_changed(bool changed)
+    {
+        await using var server = await ConfigServer.StartAsync(new Dictionary<string, string> { ["A"] = "first", ["B"] = "same" });
+        RemoteConfigService.ServerAddress = server.BaseAddress.AbsoluteUri;
+        FetchAndActivate(sHour);
+        string keptPath = Path.Combine(TestDataDir, RemoteConfigService.KeptFileName);
+        // Marked, so that a rewrite shows even within one tick of the clock.
+        var marked = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(keptPath))!;
+        marked["fetchTime"] = "2000-01-01T00:00:00.0000000Z";
+        string before = marked.ToJsonString();
+        File.WriteAllText(keptPath, before);
+
+        RemoteConfigService.Reset();   // the next run, on the same data folder
+        if (changed) server.Serve(new Dictionary<string, string> { ["A"] = "second", ["B"] = "same" });
+        RemoteConfigService.ServerAddress = server.BaseAddress.AbsoluteUri;
+        FetchAndActivate(sHour);
+
+        Assert.Equal(changed ? "second" : "first", Value("A"));
+        string after = File.ReadAllText(keptPath);
+        if (changed) Assert.NotEqual(before, after);
+        else Assert.Equal(before, after);
+        RemoteConfigService.Reset();
+        Assert.Equal(changed ? "second" : "first", Value("A"));   // read back from the file alone
+    }
+
     [Fact]
     public async Task Activated_values_are_kept_in_one_complete_file_and_nothing_else_is_left_behind()
     {

@@ -46,6 +46,8 @@ public abstract class StartupTest : LoopTest
     /// <summary>A new process on the same data folder: every static forgotten, unsaved preferences lost, files kept.</summary>
     protected void Restart()
     {
+        // A process that ends waits for the profile's writer first.
+        SavesWritten();
         Loop.Reset();
         SingletonRegistry.ResetAll();
         DoOnMainThread.ClearQueue();

@@ -39,5 +39,7 @@ public static class SplashScene
         Splash = splash;
         // The splash waits at least two seconds: time enough to prepare what the main scene's first frame needs.
         splash.Preload = BackgroundWork.Track("main scene preload", MainScenePreload.Start());
+        // Not waited for: the fetch and the reads start-up needs get the splash's two seconds, a slow server included.
+        _ = StartupPrefetch.Begin();
     }
 }

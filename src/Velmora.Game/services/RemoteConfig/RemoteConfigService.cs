@@ -43,6 +43,10 @@ public static class RemoteConfigService
     // Values of the latest successful fetch waiting for activation, and this run's latest fetched set (the cache).
     private static Dictionary<string, string>? sFetched;
     private static Dictionary<string, string>? sLastFetched;
+    // The kept file's bytes for sLastFetched, made by the fetch that brought them; null when the file already holds
+    // exactly those values (a returning player's usual case), which activation then leaves as it is.
+    private static byte[]? sLastFetchedKept;
+    private static bool sLastFetchedAlreadyKept;
     private static DateTime sLastFetchedAt = DateTime.MinValue;
     // The active values: this run's activation, else those kept by an earlier run (read on first use).
     private static Dictionary<string, string>? sActive;
@@ -51,6 +55,8 @@ public static class RemoteConfigService
     private static FetchFailureReason sReason = FetchFailureReason.None;
     private static DateTime sThrottledEnd = DateTime.MinValue;
     private static string? sLastError;
+    // This run's early fetch, started while the splash shows; the fetch start-up asks for later joins it.
+    private static Task? sPrefetch;
 
     /// <summary>How the next fetch is answered; <see cref="RemoteConfigSimulation.Normal"/> asks the server.</summary>
     public static RemoteConfigSimulation Simulate { get; set; }
@@ -111,6 +117,27 @@ public static class RemoteConfigService
     }
 
     /// <summary>
+    /// Starts this run's first fetch now (once per run, only when the server is asked for real), so that the fetch
+    /// start-up asks for later finds its values at hand: that fetch waits for this one and, when it brought values, is
+    /// served them as from the cache. Returns the early fetch's task, or null when none was started.
+    /// </summary>
+    public static Task? Prefetch()
+    {
+        if (Simulate != RemoteConfigSimulation.Normal || ServerAddress == null) return null;
+        lock (sLock)
+            if (sPrefetch != null || sLastFetched != null) return null;
+        Task fetch = FetchAsync(TimeSpan.Zero);
+        lock (sLock) sPrefetch ??= fetch;
+        return fetch;
+    }
+
+    /// <summary>The values of this run's latest successful fetch (activated or not); null before one.</summary>
+    internal static IReadOnlyDictionary<string, string>? LatestFetched
+    {
+        get { lock (sLock) return sLastFetched; }
+    }
+
+    /// <summary>
     /// Fetches the served values; they wait for <see cref="ActivateAsync"/>. Within <paramref name="cacheExpiration"/> of
     /// this run's latest successful fetch the cached values are served again without a request. A failed fetch
     /// completes the task and sets <see cref="LastFetchStatus"/>; only a simulated error faults it, or cancels it.
@@ -122,11 +149,13 @@ public static class RemoteConfigService
         TimeSpan latency = SimulatedLatency, timeout = FetchTimeout, throttle = ThrottleDuration;
         DateTime now = Clock.UtcNow;
         Dictionary<string, string>? cached;
+        Task? early;
         lock (sLock)
         {
             sStatus = LastFetchStatus.Pending;
             sReason = FetchFailureReason.None;
             cached = sLastFetched != null && now - sLastFetchedAt < cacheExpiration ? sLastFetched : null;
+            early = cached == null && simulate == RemoteConfigSimulation.Normal ? sPrefetch : null;
         }
 
         var fetch = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -138,6 +167,18 @@ public static class RemoteConfigService
             try
             {
                 if (latency > TimeSpan.Zero) await Task.Delay(latency).ConfigureAwait(false);
+                if (early != null)
+                {
+                    // The early fetch never faults (it catches what a request throws); a failed one leaves no values.
+                    await early.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                    lock (sLock)
+                    {
+                        if (sLastFetched != null) cached = sLastFetched;
+                        // Its failure was its own: this fetch asks again and reports how that went.
+                        sStatus = LastFetchStatus.Pending;
+                        sReason = FetchFailureReason.None;
+                    }
+                }
                 switch (simulate)
                 {
                     case RemoteConfigSimulation.Fail:
@@ -175,7 +216,8 @@ public static class RemoteConfigService
 
     /// <summary>
     /// Makes the values of the latest successful fetch the active ones (every earlier active value goes, as the
-    /// service replaces its whole set) and keeps them in the data folder; true when there were new values to activate.
+    /// service replaces its whole set) and keeps them in the data folder (a file that holds these very values already
+    /// is left as it is); true when there were new values to activate.
     /// </summary>
     public static Task<bool> ActivateAsync()
     {
@@ -184,6 +226,8 @@ public static class RemoteConfigService
         {
             Dictionary<string, string> values;
             DateTime at;
+            byte[]? kept;
+            bool alreadyKept;
             lock (sLock)
             {
                 if (sFetched == null) return false;
@@ -194,8 +238,12 @@ public static class RemoteConfigService
                 if (!changed) return false;
                 values = sActive;
                 at = sLastFetchedAt;
+                kept = ReferenceEquals(values, sLastFetched) ? sLastFetchedKept : null;
+                alreadyKept = ReferenceEquals(values, sLastFetched) && sLastFetchedAlreadyKept;
             }
-            if (path != null) RemoteConfigStore.Write(path, values, at);
+            if (path == null || alreadyKept) return true;
+            if (kept != null) RemoteConfigStore.Write(path, kept);
+            else RemoteConfigStore.Write(path, values, at);
             return true;
         });
     }
@@ -229,6 +277,8 @@ public static class RemoteConfigService
             sDefaults = new Dictionary<string, string>(StringComparer.Ordinal);
             sFetched = null;
             sLastFetched = null;
+            sLastFetchedKept = null;
+            sLastFetchedAlreadyKept = false;
             sLastFetchedAt = DateTime.MinValue;
             sActive = null;
             sActiveKnown = false;
@@ -236,6 +286,7 @@ public static class RemoteConfigService
             sReason = FetchFailureReason.None;
             sThrottledEnd = DateTime.MinValue;
             sLastError = null;
+            sPrefetch = null;
         }
         Simulate = RemoteConfigSimulation.Normal;
         ServerAddress = null;
@@ -243,6 +294,8 @@ public static class RemoteConfigService
         FetchTimeout = sDefaultTimeout;
         ThrottleDuration = sDefaultThrottle;
         AnswerLimit = MaxAnswerBytes;
+        // What start-up prepared from the old state's values belongs to it too.
+        StartupPrefetch.Reset();
     }
 
     private static async Task FetchFrom(string server, TimeSpan timeout, DateTime startedAt)
@@ -273,7 +326,8 @@ public static class RemoteConfigService
             }
             Dictionary<string, string>? values = ParseAnswer(body, out string? problem);
             if (values == null) Failed(FetchFailureReason.Error, problem ?? "unreadable answer");
-            else Fetched(values, startedAt);
+            else if (SameAsKept(values)) Fetched(values, startedAt, null, alreadyKept: true);
+            else Fetched(values, startedAt, RemoteConfigStore.Serialize(values, startedAt));
         }
         catch (OperationCanceledException)
         {
@@ -342,12 +396,29 @@ public static class RemoteConfigService
     }
 
     // startedAt null: served from the cache, the fetch time stays that of the request that got the values.
-    private static void Fetched(Dictionary<string, string> values, DateTime? startedAt)
+    // Whether the kept file already holds exactly these values, so activating them need not write tens of megabytes.
+    private static bool SameAsKept(Dictionary<string, string> values)
+    {
+        string? path = KeptPath();
+        if (path == null || !File.Exists(path)) return false;
+        Dictionary<string, string>? kept = RemoteConfigStore.Read(path);
+        if (kept == null || kept.Count != values.Count) return false;
+        foreach (var (key, value) in values)
+            if (!kept.TryGetValue(key, out string? was) || !string.Equals(was, value, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    private static void Fetched(Dictionary<string, string> values, DateTime? startedAt, byte[]? kept = null, bool alreadyKept = false)
     {
         lock (sLock)
         {
             if (IsStale) return;
             sFetched = values;
+            if (!ReferenceEquals(sLastFetched, values))
+            {
+                sLastFetchedKept = kept;
+                sLastFetchedAlreadyKept = alreadyKept;
+            }
             sLastFetched = values;
             if (startedAt is DateTime at) sLastFetchedAt = at;
             sStatus = LastFetchStatus.Success;

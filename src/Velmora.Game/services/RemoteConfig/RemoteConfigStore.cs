@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Utils;
@@ -15,21 +16,34 @@ internal static class RemoteConfigStore
     private const string FetchTimeMember = "fetchTime";
 
     /// <summary>Replaces the file; a failure is logged and the values stay active in memory.</summary>
-    public static void Write(string path, IReadOnlyDictionary<string, string> values, DateTime fetchTime)
+    public static void Write(string path, IReadOnlyDictionary<string, string> values, DateTime fetchTime) =>
+        Write(path, Serialize(values, fetchTime));
+
+    /// <summary>
+    /// The file's bytes for these values. A catalogue's worth of text is tens of megabytes, so only what JSON must
+    /// escape is escaped, and a fetch makes them before activation asks.
+    /// </summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, string> values, DateTime fetchTime)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(FetchTimeMember, fetchTime.ToString("O", CultureInfo.InvariantCulture));
+            writer.WriteStartObject(ValuesMember);
+            foreach (var (key, value) in values) writer.WriteString(key, value);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Replaces the file with bytes <see cref="Serialize"/> made; a failure is logged and the values stay active in memory.</summary>
+    public static void Write(string path, byte[] bytes)
     {
         try
         {
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                writer.WriteString(FetchTimeMember, fetchTime.ToString("O", CultureInfo.InvariantCulture));
-                writer.WriteStartObject(ValuesMember);
-                foreach (var (key, value) in values) writer.WriteString(key, value);
-                writer.WriteEndObject();
-                writer.WriteEndObject();
-            }
-            AtomicFile.WriteAllBytes(path, buffer.ToArray());
+            AtomicFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,6 +18,8 @@ public sealed class LocalNotificationTests : GameTest
     // What a restart keeps: the data folder. Everything the run held in memory is gone.
     private void Restart()
     {
+        // A process that ends waits for the profile's writer, which also writes the preferences.
+        Assert.True(Velmora.Game.Profile.ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(15)));
         Loop.Reset();
         SingletonRegistry.ResetAll();
         AppPaths.Configure(TestDataDir, null);

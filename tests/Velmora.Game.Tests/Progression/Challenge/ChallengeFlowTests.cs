@@ -289,6 +289,8 @@ public sealed class ChallengeFlowTests : FlowTest
     /// <summary>A new process on the same data folder: every static forgotten, the files kept, the clock going on.</summary>
     private void Restart()
     {
+        // A process that ends waits for the profile's writer first.
+        SavesWritten();
         var clock = Clock.Current;
         Loop.Reset();
         SingletonRegistry.ResetAll();
