@@ -33,8 +33,7 @@ public sealed class ProfileServerPortTests : ProfileTest
             profile.Save();
             SavesWritten();   // the save is written on a worker; the file is read next
         }
-        // The saved record holds the old address (once the saver has written it); the process ends.
-        Assert.True(ProfileSaver.WaitForIdle(TimeSpan.FromSeconds(30)));
+        // The saved record holds the old address; the process ends.
         Assert.Contains(firstAddress + SongId, File.ReadAllText(PrefsFile));
         Restart();
 
