@@ -64,6 +64,31 @@ public sealed class LevelMemoryTests : FlowTest
     }
 
     [Fact]
+    public void Every_level_load_hands_native_leftovers_back_after_its_full_collection()
+    {
+        Launch();
+        var driver = MainScene.AddAutoPlay(Song, autoplay: true, levels: 2);
+        // The full collections counted when each release ran, and the releases seen by each touch-to-play.
+        var releases = new List<int>();
+        var seenAtTouch = new List<int>();
+        Velmora.Game.UI.Loading.NativeLeftovers = () => releases.Add(GC.CollectionCount(2));
+        try
+        {
+            PlayThrough(driver, _ => seenAtTouch.Add(releases.Count));
+        }
+        finally
+        {
+            Velmora.Game.UI.Loading.NativeLeftovers = null;
+        }
+
+        Assert.Null(driver.Error);
+        // Before each level waits for its touch, its load has released what the level before left.
+        Assert.Equal(new[] { 1, 2 }, seenAtTouch);
+        // Each release follows a full collection of its own, so the renderer's copies are let go before the trim.
+        Assert.True(releases[0] > 0 && releases[1] > releases[0], $"full collections at the releases: {string.Join(", ", releases)}");
+    }
+
+    [Fact]
     public void Leaving_a_level_for_the_menu_unloads_its_song_and_the_menu_plays_its_own_music()
     {
         Launch();
