@@ -46,6 +46,7 @@ internal static partial class NativeHeap
         return true;
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    // The call is glibc's alone, so the import names glibc's library.
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 }
