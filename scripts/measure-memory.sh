@@ -7,13 +7,15 @@
 #
 #   --driven   a window, the levels played by the game's own driver (--play SONG --autoplay --levels N: it retries
 #              from each result and closes the interstitials); the same figures per level, without the menus
+#              (MEASURE_SMAPS=DIR writes DIR/level-N.txt: resident kB per mapping right after level N's result)
 #   --fast     the driver headless: seconds for ten levels, no audio device and no GL stack (about 120 MB of the
 #              window's figure), so it shows the game's own growth, not the window's total
 #
 # The two driven modes read the figures the driver logs at each level's result ("autoplay memory: ..." in the log:
 # VmRSS, the managed heap, the memory the collector has committed, gen-2 collections so far).
 # usage: scripts/measure-memory.sh [--fast|--driven] [LEVELS] [SONG]    (default 10 varnel; E2E_NO_BUILD=1 skips
-#        the build, VELMORA_DLL picks a build; the target is flat and under 300 MB in a window)
+#        the build, VELMORA_DLL picks a build; the target is under 300 MB in a window, and flat: within 5 MB from the
+#        third sample on)
 set -euo pipefail
 mode=reference
 case "${1:-}" in
@@ -41,7 +43,19 @@ sample() {
 }
 summary() {
   printf '%s\n' "$@" | awk -v first="$1" '
-    { if ($1 > max) max = $1 } END { printf "peak %.1f MB, growth from the first sample %.1f MB (target: flat, under 300 MB in a window)\n", max, $1 - first }'
+    { if ($1 > max) max = $1 }
+    NR >= 3 { if (NR == 3 || $1 < low) low = $1; if (NR == 3 || $1 > high) high = $1 }
+    END {
+      printf "peak %.1f MB, growth from the first sample %.1f MB (target: flat, under 300 MB in a window)\n", max, $1 - first
+      if (NR > 3) printf "from the third sample on: %.1f to %.1f MB, a spread of %.1f MB (target: within 5 MB)\n", low, high, high - low
+    }'
+}
+
+# Resident kB per mapping (file, [heap], [anon], ...), largest first: which kind of memory grows between levels.
+smaps_by_mapping() {
+  awk '/^[0-9a-f]+-[0-9a-f]+ / { name = (NF >= 6) ? $6 : "[anon]" }
+       /^Rss:/ { rss[name] += $2 }
+       END { for (n in rss) printf "%10d kB  %s\n", rss[n], n }' "/proc/$E2E_GAME_PID/smaps" | sort -rn
 }
 
 # The driver's own figures, one line per level, from the run's log.
@@ -75,8 +89,16 @@ if [ "$mode" = driven ]; then
   e2e_start --play "$song" --autoplay --levels "$levels"
   # The driver quits the game a few seconds after the last result.
   deadline=$((SECONDS + E2E_TIMEOUT * levels))
+  seen=0
   while kill -0 "$E2E_GAME_PID" 2>/dev/null; do
     [ "$SECONDS" -ge "$deadline" ] && e2e_fail "the run did not end"
+    if [ -n "${MEASURE_SMAPS:-}" ]; then
+      n="$(grep -c 'autoplay memory: ' "$E2E_DATA/velmora.log" 2>/dev/null || true)"
+      if [ "${n:-0}" -gt "$seen" ]; then
+        seen="$n"
+        smaps_by_mapping >"$MEASURE_SMAPS/level-$n.txt" || true
+      fi
+    fi
     sleep 1
   done
   E2E_GAME_PID=""

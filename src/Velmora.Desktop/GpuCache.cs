@@ -19,6 +19,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<GpuMesh> mMeshes = new();
     private readonly List<GpuTexture> mTextures = new();
     private int mFramesSinceSweep;
+    private int mFullCollectionsSwept;
 
     public int MeshCount => mMeshes.Count;
     public int TextureCount => mTextures.Count;
@@ -47,11 +48,16 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu.Native;
     }
 
-    /// <summary>Once in a while, frees what belonged to engine objects that no longer exist.</summary>
+    /// <summary>
+    /// Once in a while, and right after a full collection (the loading view runs one between levels), frees what
+    /// belonged to engine objects that no longer exist.
+    /// </summary>
     public void EndFrame()
     {
-        if (++mFramesSinceSweep < SweepEveryFrames) return;
+        int fullCollections = GC.CollectionCount(2);
+        if (++mFramesSinceSweep < SweepEveryFrames && fullCollections == mFullCollectionsSwept) return;
         mFramesSinceSweep = 0;
+        mFullCollectionsSwept = fullCollections;
         for (int i = mMeshes.Count - 1; i >= 0; i--)
             if (!mMeshes[i].Owner.TryGetTarget(out _)) { mMeshes[i].Unload(); mMeshes.RemoveAt(i); }
         for (int i = mTextures.Count - 1; i >= 0; i--)

@@ -80,12 +80,14 @@ internal static unsafe class WindowHost
         };
         EngineLog.Info($"renderer: quality {Velmora.Game.DevTools.GMCommand.QualityNames[quality]} ({quality}), one particle in {renderer.ParticleStride} drawn");
         if (session.Driver is Driving.ScriptRunner script) script.Screenshot = path => SaveScreenshot(renderer, path);
+        Velmora.Game.UI.Loading.NativeLeftovers = NativeHeap.RequestTrim;
         try
         {
             return RunFrames(session, renderer);
         }
         finally
         {
+            Velmora.Game.UI.Loading.NativeLeftovers = null;
             (renderer.CanvasPass as IDisposable)?.Dispose();
             renderer.Dispose();
             SavePlacement();
@@ -125,6 +127,7 @@ internal static unsafe class WindowHost
             Raylib.BeginDrawing();
             renderer.Render(w, h);
             Raylib.EndDrawing();
+            NativeHeap.TrimIfDue();
             session.EndFrame(start, w, h);
             if (session.QuitDue) break;
 

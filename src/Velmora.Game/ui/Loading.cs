@@ -172,6 +172,12 @@ public sealed class Loading : View
     public bool IsCancelShown => ButtonCancel != null && ButtonCancel.GameObject.ActiveInHierarchy;
 
     /// <summary>
+    /// What the host frees outside the managed heap once the collection has run (the desktop hands the C heap's free
+    /// pages back to the system); null where there is nothing to do.
+    /// </summary>
+    public static Action? NativeLeftovers { get; set; }
+
+    /// <summary>
     /// Frees what earlier levels left behind, while this view still covers the screen and nothing moves: a song's
     /// file bytes and samples sit on the large object heap, which only a full collection reclaims, and the renderer
     /// lets go of its copies of pictures only once their engine objects are collected. It blocks for some
@@ -188,6 +194,7 @@ public sealed class Loading : View
         Development.Log(string.Create(CultureInfo.InvariantCulture,
             $"Loading: collected {(before - after) / (1024.0 * 1024.0):0.0} MB in {ms:0} ms, {after / (1024.0 * 1024.0):0.0} MB managed"),
             LogLevel.Information);
+        NativeLeftovers?.Invoke();
     }
 
     /// <summary>True while the error panel is shown.</summary>

@@ -63,6 +63,87 @@ public sealed class LevelMemoryTests : FlowTest
         Assert.False(clips[1].IsAlive, "the second level's clip is still held after the third level loaded");
     }
 
+    /// <summary>A device that keeps count of the voices alive on it (each holds a native stream or sound).</summary>
+    private sealed class CountingDevice : IAudioBackend
+    {
+        public int Alive;
+        public bool IsAvailable => true;
+
+        public IAudioVoice? CreateVoice(AudioClip clip)
+        {
+            Alive++;
+            return new Voice(this);
+        }
+
+        public void Update() { }
+        public void Dispose() { }
+
+        private sealed class Voice(CountingDevice device) : IAudioVoice
+        {
+            private bool mDisposed;
+            private double mFrom;
+            private bool mPlaying;
+            public void Play(double fromSeconds) { mFrom = fromSeconds; mPlaying = true; }
+            public void Pause() => mPlaying = false;
+            public void Resume() => mPlaying = true;
+            public void Stop() { mPlaying = false; mFrom = 0; }
+            public double Position => mFrom;
+            public bool IsPlaying => mPlaying;
+            public float Volume { get; set; }
+            public float Pitch { get; set; } = 1f;
+            public bool Loop { get; set; }
+
+            public void Dispose()
+            {
+                if (mDisposed) return;
+                mDisposed = true;
+                device.Alive--;
+            }
+        }
+    }
+
+    [Fact]
+    public void Levels_played_one_after_another_keep_the_same_voices_alive_on_the_device()
+    {
+        var device = new CountingDevice();
+        AudioSystem.Backend = device;
+        Launch();
+        var driver = MainScene.AddAutoPlay(Song, autoplay: true, levels: 3);
+        var alive = new List<int>();
+
+        PlayThrough(driver, _ => alive.Add(device.Alive));
+
+        Assert.Null(driver.Error);
+        Assert.Equal(3, alive.Count);
+        // The first level may still hold what the menu made; from then on a level leaves no voice behind.
+        Assert.True(alive[2] == alive[1], $"voices alive at each level's first touch: {string.Join(", ", alive)}");
+    }
+
+    [Fact]
+    public void Every_level_load_hands_native_leftovers_back_after_its_full_collection()
+    {
+        Launch();
+        var driver = MainScene.AddAutoPlay(Song, autoplay: true, levels: 2);
+        // The full collections counted when each release ran, and the releases seen by each touch-to-play.
+        var releases = new List<int>();
+        var seenAtTouch = new List<int>();
+        Velmora.Game.UI.Loading.NativeLeftovers = () => releases.Add(GC.CollectionCount(2));
+        try
+        {
+            PlayThrough(driver, _ => seenAtTouch.Add(releases.Count));
+        }
+        finally
+        {
+            Velmora.Game.UI.Loading.NativeLeftovers = null;
+        }
+
+        Assert.Null(driver.Error);
+        // Before each level waits for its touch, its load has released what the level before left.
+        Assert.Equal(new[] { 1, 2 }, seenAtTouch);
+        // Each release follows a full collection of its own, so the renderer's copies are let go before the trim.
+        Assert.True(releases[0] > 0 && releases[1] > releases[0], $"full collections at the releases: {string.Join(", ", releases)}");
+    }
+
     [Fact]
     public void Leaving_a_level_for_the_menu_unloads_its_song_and_the_menu_plays_its_own_music()
     {
