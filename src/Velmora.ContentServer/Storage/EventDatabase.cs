@@ -21,11 +21,12 @@ internal sealed class EventDatabase : IAsyncDisposable
     public const int MemoryPageLimit = 8192;
 
     private readonly string? _sqliteConnection;
-    private readonly NpgsqlDataSource? _postgres;
+    // Held by its System.Data type, so the SQLite paths never make the runtime load the PostgreSQL driver.
+    private readonly DbDataSource? _postgres;
     // Keeps a shared in-memory database alive between connections.
     private readonly SqliteConnection? _memoryAnchor;
 
-    private EventDatabase(string? sqlite, NpgsqlDataSource? postgres, SqliteConnection? anchor, string description, bool inMemory)
+    private EventDatabase(string? sqlite, DbDataSource? postgres, SqliteConnection? anchor, string description, bool inMemory)
     {
         _sqliteConnection = sqlite;
         _postgres = postgres;
