@@ -140,8 +140,8 @@ public static class Program
         {
             // The main scene builds its own start-up objects.
             MainScene.Register();
-            StatusFile.Provider = MainSceneStatus.Fill;
-            session.InPlay = MainSceneStatus.InPlay;
+            StatusFile.Provider = Velmora.Game.DevTools.MainSceneStatus.Fill;
+            session.InPlay = Velmora.Game.DevTools.MainSceneStatus.InPlay;
             // The messaging stand-in makes this run's registration token, as the phone's service would.
             Velmora.Game.Services.CloudMessaging.MakesTokens = true;
             if (options.PlaySong != null)
