@@ -33,11 +33,6 @@ public static class Program
             Console.WriteLine($"Velmora {Velmora.Game.AppVersion.Text}");
             return 0;
         }
-        if (options.FirstUnavailable() is { } unavailable)
-        {
-            Console.Error.WriteLine($"velmora: {unavailable} is not available yet");
-            return UsageError;
-        }
         if (options.Analyze != null)
             return Velmora.Game.Services.OnsetAnalyzer.AnalyzeFileForCli(options.Analyze, Console.Out);
 
