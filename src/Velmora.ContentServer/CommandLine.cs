@@ -3,14 +3,14 @@ using System.Globalization;
 namespace Velmora.ContentServer;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, bool Bench)
+internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp)
 {
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 5080;
 
     /// <summary>The usage text printed for --help.</summary>
     public const string Usage =
-        "usage: Velmora.ContentServer [--content DIR] [--port N] [--remote-config FILE] [--analytics-log FILE] [--data DIR] [--database URL] [--bench] [--help]";
+        "usage: Velmora.ContentServer [--content DIR] [--port N] [--remote-config FILE] [--analytics-log FILE] [--data DIR] [--database URL] [--help]";
 
     /// <summary>Environment variable naming a PostgreSQL database when --database is not given.</summary>
     public const string DatabaseVariable = "VELMORA_DATABASE_URL";
@@ -38,7 +38,7 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
         environment ??= Environment.GetEnvironmentVariable;
         string? content = null, remoteConfig = null, analyticsLog = null, data = null, database = null;
         int port = DefaultPort;
-        bool help = false, bench = false;
+        bool help = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -47,9 +47,6 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
             {
                 case "--help" or "-h":
                     help = true;
-                    continue;
-                case "--bench":
-                    bench = true;
                     continue;
                 case "--content" or "--port" or "--remote-config" or "--analytics-log" or "--data" or "--database":
                     break;
@@ -90,8 +87,8 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
             }
         }
 
-        if (help || bench)
-            return new CommandLine(new ContentServerOptions(), help, bench);
+        if (help)
+            return new CommandLine(new ContentServerOptions(), help);
 
         if (content is null)
         {
@@ -133,7 +130,7 @@ internal sealed record CommandLine(ContentServerOptions Options, bool ShowHelp, 
             AdminToken = NullIfBlank(environment(AdminTokenVariable)),
             RequireDatabase = true,
         };
-        return new CommandLine(options, false, false);
+        return new CommandLine(options, false);
     }
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

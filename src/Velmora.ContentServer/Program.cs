@@ -18,9 +18,6 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (command.Bench)
-            return await Bench.RunAsync(Console.Out);
-
         // A value the game would have to drop is refused here, before any client sees it.
         IReadOnlyList<string> problems = ContentServerHost.CheckRemoteValues(command.Options);
         if (problems.Count > 0)

@@ -50,8 +50,6 @@ internal sealed class HostSession : IDisposable
         || (mOptions.QuitAfter is double limit && Time.RealTimeSinceStart >= limit - 1e-9 && HoldQuit?.Invoke() != true)
         || (mOptions.QuitAfter == null && QuitWhenDone?.Invoke() == true && HoldQuit?.Invoke() != true);
 
-    public void RequestQuit() => mQuitRequested = true;
-
     public void Begin(int width, int height)
     {
         mStatus?.Update(width, height, 0);

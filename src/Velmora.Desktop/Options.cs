@@ -48,10 +48,4 @@ public sealed record Options
     public string? Script { get; init; }
     /// <summary>Random inputs to throw at the game (seeded by --seed); the run ends after them.</summary>
     public int? Monkey { get; init; }
-
-    /// <summary>The first option asked for that this build cannot do yet, or null.</summary>
-    public string? FirstUnavailable()
-    {
-        return null;
-    }
 }

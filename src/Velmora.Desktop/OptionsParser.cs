@@ -39,148 +39,149 @@ public static class OptionsParser
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string? error)
     {
         options = new Options();
-        error = null;
         var o = new Options();
         for (int i = 0; i < args.Count; i++)
+            if (!TryReadOption(args, ref i, ref o, out error)) return false;
+        if (!CheckCombination(o, out error)) return false;
+        options = o;
+        return true;
+    }
+
+    // The option at args[i], with its value if it takes one (i then moves past the value).
+    private static bool TryReadOption(IReadOnlyList<string> args, ref int i, ref Options o, out string? error)
+    {
+        string arg = args[i];
+        error = null;
+        if (WithFlag(o, arg) is { } flagged)
         {
-            string arg = args[i];
-            switch (arg)
-            {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
-                case "--bench": o = o with { Bench = true }; break;
-                case "--msaa": o = o with { Msaa = true }; break;
-                case "--help" or "-h": o = o with { Help = true }; break;
-                case "--version": o = o with { Version = true }; break;
-                case "--data-dir":
-                    if (!TakeValue(args, ref i, out var dir, out error)) return false;
-                    o = o with { DataDir = dir };
-                    break;
-                case "--screenshot":
-                    if (!TakeValue(args, ref i, out var shot, out error)) return false;
-                    o = o with { Screenshot = shot };
-                    break;
-                case "--report":
-                    if (!TakeValue(args, ref i, out var report, out error)) return false;
-                    o = o with { Report = report };
-                    break;
-                case "--status":
-                    if (!TakeValue(args, ref i, out var status, out error)) return false;
-                    o = o with { Status = status };
-                    break;
-                case "--play":
-                    if (!TakeValue(args, ref i, out var song, out error)) return false;
-                    o = o with { PlaySong = song };
-                    break;
-                case "--quit-after":
-                {
-                    if (!TakeValue(args, ref i, out var text, out error)) return false;
-                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-                        || !double.IsFinite(seconds) || seconds < 0)
-                    {
-                        error = $"--quit-after needs a number of seconds (0 or more), not '{text}'";
-                        return false;
-                    }
-                    o = o with { QuitAfter = seconds };
-                    break;
-                }
-                case "--levels":
-                {
-                    if (!TakeValue(args, ref i, out var text, out error)) return false;
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var levels) || levels is < 1 or > MaxLevels)
-                    {
-                        error = $"--levels needs a whole number from 1 to {MaxLevels}, not '{text}'";
-                        return false;
-                    }
-                    o = o with { Levels = levels };
-                    break;
-                }
-                case "--seed":
-                {
-                    if (!TakeValue(args, ref i, out var text, out error)) return false;
-                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = $"--seed needs a whole number, not '{text}'";
-                        return false;
-                    }
-                    o = o with { Seed = seed };
-                    break;
-                }
-                case "--size":
-                {
-                    if (!TakeValue(args, ref i, out var text, out error)) return false;
-                    if (!TryParseSize(text, out int w, out int h))
-                    {
-                        error = $"--size needs WIDTHxHEIGHT in pixels (1 to {MaxSide}), not '{text}'";
-                        return false;
-                    }
-                    o = o with { Width = w, Height = h, SizeGiven = true };
-                    break;
-                }
-                case "--script":
-                {
-                    if (!TakeValue(args, ref i, out var file, out error)) return false;
-                    if (!File.Exists(file))
-                    {
-                        error = $"--script: no such file '{file}'";
-                        return false;
-                    }
-                    o = o with { Script = Path.GetFullPath(file) };
-                    break;
-                }
-                case "--monkey":
-                {
-                    if (!TakeValue(args, ref i, out var text, out error)) return false;
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var inputs) || inputs is < 1 or > MaxMonkeyInputs)
-                    {
-                        error = $"--monkey needs a whole number of inputs from 1 to {MaxMonkeyInputs}, not '{text}'";
-                        return false;
-                    }
-                    o = o with { Monkey = inputs };
-                    break;
-                }
-                case "--gm":
-                    if (!TakeValue(args, ref i, out var command, out error)) return false;
-                    o = o with { Gm = command };
-                    break;
-                case "--content-server":
-                {
-                    if (!TakeValue(args, ref i, out var url, out error)) return false;
-                    if (url != "off" && !IsHttpUrl(url))
-                    {
-                        error = $"--content-server needs an http(s) address or 'off', not '{url}'";
-                        return false;
-                    }
-                    o = o with { ContentServer = url };
-                    break;
-                }
-                case "--remote-config":
-                {
-                    if (!TakeValue(args, ref i, out var overlay, out error)) return false;
-                    if (!File.Exists(overlay))
-                    {
-                        error = $"--remote-config: no such file '{overlay}'";
-                        return false;
-                    }
-                    o = o with { RemoteConfig = Path.GetFullPath(overlay) };
-                    break;
-                }
-                case "--analyze":
-                {
-                    if (!TakeValue(args, ref i, out var file, out error)) return false;
-                    if (!File.Exists(file))
-                    {
-                        error = $"--analyze: no such file '{file}'";
-                        return false;
-                    }
-                    o = o with { Analyze = file };
-                    break;
-                }
-                default:
-                    error = arg.StartsWith('-') ? $"unknown option '{arg}' (try --help)" : $"unexpected argument '{arg}' (try --help)";
-                    return false;
-            }
+            o = flagged;
+            return true;
         }
+        switch (arg)
+        {
+            case "--data-dir" or "--screenshot" or "--report" or "--status" or "--play" or "--gm":
+                if (!TakeValue(args, ref i, out var text, out error)) return false;
+                o = WithText(o, arg, text);
+                return true;
+            case "--quit-after" or "--levels" or "--seed" or "--size" or "--monkey":
+                return TryReadNumber(args, ref i, ref o, out error);
+            case "--script" or "--remote-config" or "--analyze":
+                return TryReadFile(args, ref i, ref o, out error);
+            case "--content-server":
+            {
+                if (!TakeValue(args, ref i, out var url, out error)) return false;
+                if (url != "off" && !IsHttpUrl(url))
+                {
+                    error = $"--content-server needs an http(s) address or 'off', not '{url}'";
+                    return false;
+                }
+                o = o with { ContentServer = url };
+                return true;
+            }
+            default:
+                error = arg.StartsWith('-') ? $"unknown option '{arg}' (try --help)" : $"unexpected argument '{arg}' (try --help)";
+                return false;
+        }
+    }
+
+    // The options that take no value; null for any other.
+    private static Options? WithFlag(Options o, string arg) => arg switch
+    {
+        "--headless" => o with { Headless = true },
+        "--autoplay" => o with { Autoplay = true },
+        "--bench" => o with { Bench = true },
+        "--msaa" => o with { Msaa = true },
+        "--help" or "-h" => o with { Help = true },
+        "--version" => o with { Version = true },
+        _ => null,
+    };
+
+    // The options whose value is taken as it stands.
+    private static Options WithText(Options o, string arg, string value) => arg switch
+    {
+        "--data-dir" => o with { DataDir = value },
+        "--screenshot" => o with { Screenshot = value },
+        "--report" => o with { Report = value },
+        "--status" => o with { Status = value },
+        "--play" => o with { PlaySong = value },
+        "--gm" => o with { Gm = value },
+        _ => throw new ArgumentOutOfRangeException(nameof(arg), arg, "not a text option"),
+    };
+
+    // The options whose value is a number (or, for --size, two), each within its own bounds.
+    private static bool TryReadNumber(IReadOnlyList<string> args, ref int i, ref Options o, out string? error)
+    {
+        string arg = args[i];
+        if (!TakeValue(args, ref i, out var text, out error)) return false;
+        switch (arg)
+        {
+            case "--quit-after":
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                    || !double.IsFinite(seconds) || seconds < 0)
+                {
+                    error = $"--quit-after needs a number of seconds (0 or more), not '{text}'";
+                    return false;
+                }
+                o = o with { QuitAfter = seconds };
+                return true;
+            case "--levels":
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var levels) || levels is < 1 or > MaxLevels)
+                {
+                    error = $"--levels needs a whole number from 1 to {MaxLevels}, not '{text}'";
+                    return false;
+                }
+                o = o with { Levels = levels };
+                return true;
+            case "--seed":
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                {
+                    error = $"--seed needs a whole number, not '{text}'";
+                    return false;
+                }
+                o = o with { Seed = seed };
+                return true;
+            case "--size":
+                if (!TryParseSize(text, out int w, out int h))
+                {
+                    error = $"--size needs WIDTHxHEIGHT in pixels (1 to {MaxSide}), not '{text}'";
+                    return false;
+                }
+                o = o with { Width = w, Height = h, SizeGiven = true };
+                return true;
+            default:
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var inputs) || inputs is < 1 or > MaxMonkeyInputs)
+                {
+                    error = $"--monkey needs a whole number of inputs from 1 to {MaxMonkeyInputs}, not '{text}'";
+                    return false;
+                }
+                o = o with { Monkey = inputs };
+                return true;
+        }
+    }
+
+    // The options whose value names a file that must exist.
+    private static bool TryReadFile(IReadOnlyList<string> args, ref int i, ref Options o, out string? error)
+    {
+        string arg = args[i];
+        if (!TakeValue(args, ref i, out var file, out error)) return false;
+        if (!File.Exists(file))
+        {
+            error = $"{arg}: no such file '{file}'";
+            return false;
+        }
+        o = arg switch
+        {
+            "--script" => o with { Script = Path.GetFullPath(file) },
+            "--remote-config" => o with { RemoteConfig = Path.GetFullPath(file) },
+            _ => o with { Analyze = file },
+        };
+        return true;
+    }
+
+    // Options that each parse but do not go together.
+    private static bool CheckCombination(Options o, out string? error)
+    {
+        error = null;
         if (o.Levels != 1 && (o.PlaySong == null || !o.Autoplay))
         {
             // Only the driver starts the next level; a player's own levels are theirs to count.
@@ -197,7 +198,6 @@ public static class OptionsParser
             error = "--remote-config changes what the embedded server serves; it cannot go with --content-server";
             return false;
         }
-        options = o;
         return true;
     }
 

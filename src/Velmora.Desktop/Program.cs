@@ -33,11 +33,6 @@ public static class Program
             Console.WriteLine($"Velmora {Velmora.Game.AppVersion.Text}");
             return 0;
         }
-        if (options.FirstUnavailable() is { } unavailable)
-        {
-            Console.Error.WriteLine($"velmora: {unavailable} is not available yet");
-            return UsageError;
-        }
         if (options.Analyze != null)
             return Velmora.Game.Services.OnsetAnalyzer.AnalyzeFileForCli(options.Analyze, Console.Out);
 
@@ -142,8 +137,8 @@ public static class Program
         {
             // The main scene builds its own start-up objects.
             MainScene.Register();
-            StatusFile.Provider = MainSceneStatus.Fill;
-            session.InPlay = MainSceneStatus.InPlay;
+            StatusFile.Provider = Velmora.Game.DevTools.MainSceneStatus.Fill;
+            session.InPlay = Velmora.Game.DevTools.MainSceneStatus.InPlay;
             // The messaging stand-in makes this run's registration token, as the phone's service would.
             Velmora.Game.Services.CloudMessaging.MakesTokens = true;
             if (options.PlaySong != null)

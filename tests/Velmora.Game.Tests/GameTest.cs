@@ -1,5 +1,6 @@
 using Defines;
 using Velmora.Engine;
+using Velmora.Game.Analytics;
 using Velmora.Utils;
 
 namespace Velmora.Game.Tests;

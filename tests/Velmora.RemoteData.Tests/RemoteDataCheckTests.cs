@@ -74,7 +74,7 @@ public class RemoteDataCheckTests
         var dropped = new List<DroppedMember>();
         var config = GameConfigReader.Read("""{"Life":{"Max":"many","ComboBonus":4},"Gift":{"ProgressCount":"6"}}""", dropped, out _)!;
 
-        Assert.Equal((3, 4, 6), (config.Life.Max, config.Life.ComboBonus, config.Gift.ProgressCount));
+        Assert.Equal((new ConfigLife().Max, 4, 6), (config.Life.Max, config.Life.ComboBonus, config.Gift.ProgressCount));
     }
 
     [Fact]

@@ -144,7 +144,7 @@ internal sealed class Monkey : IRunDriver
         double roll = mRandom.NextDouble();
         string where = mScreen;
         // The one question whose yes ends the run: the monkey, like a player who means to play on, says no.
-        int noAt = status.Popups.Count > 0 && status.Popups[^1] == Velmora.Game.UI.PopupExit.POPUP_NAME
+        int noAt = status.Extras.Exists(e => e.Name == "quitAsked" && e.Number != 0)
             ? status.Buttons.FindIndex(b => b.Name == "ButtonNo") : -1;
         if (noAt >= 0)
         {

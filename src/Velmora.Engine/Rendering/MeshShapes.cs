@@ -78,17 +78,7 @@ public sealed partial class Mesh
                 uv[k] = new Vector2((float)j / tubular, (float)i / radial);
             }
         }
-        var tri = new int[radial * tubular * 6];
-        int t = 0;
-        for (int i = 0; i < radial; i++)
-        {
-            for (int j = 0; j < tubular; j++)
-            {
-                int a = i * stride + j, b = a + 1, c = a + stride, d = c + 1;
-                tri[t++] = a; tri[t++] = c; tri[t++] = b;
-                tri[t++] = b; tri[t++] = c; tri[t++] = d;
-            }
-        }
+        var tri = GridTriangles(radial, tubular, stride);
         var mesh = new Mesh($"torus {radius}/{tube}");
         mesh.SetData(pos, nrm, uv, tri);
         return mesh;
@@ -122,17 +112,7 @@ public sealed partial class Mesh
                 uv[k] = new Vector2(fx, fz);
             }
         }
-        var tri = new int[cellsX * cellsZ * 6];
-        int t = 0;
-        for (int iz = 0; iz < cellsZ; iz++)
-        {
-            for (int ix = 0; ix < cellsX; ix++)
-            {
-                int a = iz * stride + ix, right = a + 1, far = a + stride, farRight = far + 1;
-                tri[t++] = a; tri[t++] = far; tri[t++] = right;
-                tri[t++] = right; tri[t++] = far; tri[t++] = farRight;
-            }
-        }
+        var tri = GridTriangles(cellsZ, cellsX, stride);
         var mesh = new Mesh($"plane {width}x{depth}");
         mesh.SetData(pos, nrm, uv, tri);
         return mesh;
@@ -278,5 +258,25 @@ public sealed partial class Mesh
             mesh.SetData(mPos.ToArray(), mNrm.ToArray(), mUv.ToArray(), mTri.ToArray());
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// Two triangles a cell over a grid of vertices laid out row by row, <paramref name="stride"/> to a row: cell (r, c)
+    /// joins vertex r·stride + c, the next in its row and the two above them in the next row.
+    /// </summary>
+    private static int[] GridTriangles(int rows, int columns, int stride)
+    {
+        var tri = new int[rows * columns * 6];
+        int t = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                int a = r * stride + c, next = a + 1, up = a + stride, upNext = up + 1;
+                tri[t++] = a; tri[t++] = up; tri[t++] = next;
+                tri[t++] = next; tri[t++] = up; tri[t++] = upNext;
+            }
+        }
+        return tri;
     }
 }

@@ -22,11 +22,4 @@ public static class SortingLayers
             if (string.Equals(sOrder[i], name, StringComparison.Ordinal)) return i;
         return DefaultIndex;
     }
-
-    public static bool IsKnown(string? name)
-    {
-        foreach (var n in sOrder)
-            if (string.Equals(n, name, StringComparison.Ordinal)) return true;
-        return false;
-    }
 }

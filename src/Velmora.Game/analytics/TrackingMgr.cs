@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.Analytics;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Analytics;
 
 /// <summary>
 /// The first-session funnel: numbered events for the first steps a new player takes. The first call of a run counts

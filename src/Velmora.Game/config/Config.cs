@@ -53,6 +53,8 @@ public static class Config
 
     /// <summary>Bit of the generation-feature mask: sine-shaped and diagonal note runs.</summary>
     public const int GENERATE_BALL_FEATURE_SIN_SHAPE = 1;
+    /// <summary>Player level from which note runs are laid out as lines.</summary>
+    public const int GENERATE_BALL_FEATURE_SIN_SHAPE_LEVEL = 2;
     /// <summary>Bit of the ball-feature mask: swirling balls.</summary>
     public const int BALL_FEATURE_SWIRL = 1;
     /// <summary>Bit of the ball-feature mask: fake balls.</summary>
@@ -66,7 +68,49 @@ public static class Config
     /// </summary>
     public static readonly float[][] BALL_FEATURE_CONDITION = DefaultFeatureCondition();
 
+    /// <summary>
+    /// When each ball feature starts and how many of it enter a level's feature queue: from each step's player level on,
+    /// that many (until the feature's next step up). A feature's lowest step is the level that unlocks it. The queue is
+    /// filled in this order and then shuffled.
+    /// </summary>
+    public static readonly (int Feature, (int FromLevel, int Count)[] Steps)[] BALL_FEATURE_UNLOCK = DefaultFeatureUnlock();
+
+    /// <summary>Queue entries of a feature at a player level; 0 for a feature still locked or not in the table.</summary>
+    public static int FeatureCount(int feature, int level)
+    {
+        int count = 0, reached = int.MinValue;
+        foreach (var (f, steps) in BALL_FEATURE_UNLOCK)
+        {
+            if (f != feature) continue;
+            foreach (var (from, n) in steps)
+            {
+                if (level < from || from < reached) continue;
+                reached = from;
+                count = n;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The player level that unlocks a feature; int.MaxValue for one that never unlocks.</summary>
+    public static int FeatureStartLevel(int feature)
+    {
+        int start = int.MaxValue;
+        foreach (var (f, steps) in BALL_FEATURE_UNLOCK)
+            if (f == feature)
+                foreach (var (from, n) in steps)
+                    if (n > 0) start = Math.Min(start, from);
+        return start;
+    }
+
     private static Vector3 DefaultBasketStartPosition => new(0f, -1f, 0f);
+
+    private static (int, (int, int)[])[] DefaultFeatureUnlock() =>
+    [
+        (BALL_FEATURE_FAKE, [(4, 3), (5, 4), (6, 5)]),
+        (BALL_FEATURE_SWIRL, [(5, 3), (6, 4), (7, 5)]),
+        (BALL_FEATURE_BOMB, [(7, 2), (8, 3), (10, 5)]),
+    ];
 
     private static float[][] DefaultFeatureCondition() => new[]
     {
@@ -135,5 +179,6 @@ public static class Config
         IS_TEST_BUILD = false;
         BASKET_START_POSITION = DefaultBasketStartPosition;
         DefaultFeatureCondition().CopyTo(BALL_FEATURE_CONDITION, 0);
+        DefaultFeatureUnlock().CopyTo(BALL_FEATURE_UNLOCK, 0);
     }
 }

@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Game.Analytics;
+using Velmora.Game.Profile;
 using Velmora.Utils;
 
 namespace Velmora.Game;

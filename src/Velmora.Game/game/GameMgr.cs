@@ -179,9 +179,6 @@ public partial class GameMgr : Singleton<GameMgr>
         }
     }
 
-    /// <summary>The current state.</summary>
-    public STATE GetState() => mState;
-
     // The pointer went down since the level's data began to load (a hold from before does not start the level).
     private bool mTouchSinceLoad;
 

@@ -111,9 +111,6 @@ public sealed class LevelClock
     /// <summary>Moves the clock on by scaled frame time.</summary>
     public void Advance(double dt) => CurrentTime += dt;
 
-    /// <summary>The music position this clock reading stands for.</summary>
-    public double ExpectedMusicPosition(float pitch) => (CurrentTime + Offset + Config.AUDIO_DELAY_TIME) * pitch;
-
     /// <summary>
     /// Compares the clock with where the music is (<paramref name="musicPosition"/>, seconds of the clip, read at the
     /// moment the clock reading plus <paramref name="lead"/> stands for), records the drift and corrects a share of it,

@@ -37,6 +37,28 @@ public class ObjectMgr : Component
     public const int MAX_PLACEMENT_DRAWS = 16;
     /// <summary>Longest run of notes without offset that one line layout covers.</summary>
     public const int MAX_LINE_RUN = 20;
+    /// <summary>Share of a level's notes launched before any feature or challenge bomb may appear.</summary>
+    public const float FEATURE_START_SHARE = 0.3f;
+    /// <summary>Least seconds to the next note for a bomb challenge's bomb to fit between the two.</summary>
+    public const float CHALLENGE_BOMB_MIN_GAP = 0.4f;
+    /// <summary>Notes launched plainly after a bomb challenge's bomb: at least this many...</summary>
+    public const int CHALLENGE_BOMB_SKIP_MIN = 6;
+    /// <summary>...and fewer than this many.</summary>
+    public const int CHALLENGE_BOMB_SKIP_MAX = 10;
+    /// <summary>Notes launched plainly after a queued feature: at least this many...</summary>
+    public const int FEATURE_SKIP_MIN = 3;
+    /// <summary>...and fewer than this many.</summary>
+    public const int FEATURE_SKIP_MAX = 5;
+    /// <summary>A bomb arrives between this share of the gap from its note to the next...</summary>
+    public const float BOMB_GAP_SHARE_MIN = 0.4f;
+    /// <summary>...and this share, so it falls between the two balls.</summary>
+    public const float BOMB_GAP_SHARE_MAX = 0.6f;
+    /// <summary>A bomb lands more than this far (X units) beside the next ball, so the player can catch one and dodge the other...</summary>
+    public const float BOMB_MIN_DISTANCE = 2f;
+    /// <summary>...and less than this far, so it still lies on the way there.</summary>
+    public const float BOMB_MAX_DISTANCE = 4f;
+    /// <summary>A fake ball flies more than this far (X units) beside the real one, so the two can be told apart.</summary>
+    public const float FAKE_MIN_DISTANCE = 1.5f;
 
     // Scene references.
     public ProfileMgr? ProfileMgr;
@@ -595,13 +617,12 @@ public class ObjectMgr : Component
     {
         int level = PlayerLevel();
         mGenerateBallFeature = 0;
-        if (level >= 2 && Config.GENERATE_BALL_FEATURE_SIN_SHAPE > 0) AddGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE);
+        if (level >= Config.GENERATE_BALL_FEATURE_SIN_SHAPE_LEVEL) AddGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE);
         mBallFeature = 0;
         mArrBallFeatureType.Clear();
         mSkipBallFeature = 0;
-        if (level >= 4) QueueFeature(Config.BALL_FEATURE_FAKE, FeatureCount(Config.BALL_FEATURE_FAKE, level));
-        if (level >= 5) QueueFeature(Config.BALL_FEATURE_SWIRL, FeatureCount(Config.BALL_FEATURE_SWIRL, level));
-        if (level >= 7) QueueFeature(Config.BALL_FEATURE_BOMB, FeatureCount(Config.BALL_FEATURE_BOMB, level));
+        foreach (var (feature, _) in Config.BALL_FEATURE_UNLOCK)
+            QueueFeature(feature, Config.FeatureCount(feature, level));
         int size = mArrBallFeatureType.Count;
         for (int p = 0; p < size; p++)
         {
@@ -612,21 +633,9 @@ public class ObjectMgr : Component
 
     private void QueueFeature(int feature, int times)
     {
-        if (feature <= 0) return;
+        if (feature <= 0 || times <= 0) return;
         AddBallFeature(feature);
         for (int i = 0; i < times; i++) mArrBallFeatureType.Add(feature);
-    }
-
-    /// <summary>Queue entries of a feature at a player level.</summary>
-    public static int FeatureCount(int feature, int level)
-    {
-        if (feature == Config.BALL_FEATURE_FAKE)
-            return level >= 6 ? 5 : level >= 5 ? 4 : level >= 4 ? 3 : 0;
-        if (feature == Config.BALL_FEATURE_SWIRL)
-            return level >= 7 ? 5 : level >= 6 ? 4 : level >= 5 ? 3 : 0;
-        if (feature == Config.BALL_FEATURE_BOMB)
-            return level >= 10 ? 5 : level >= 8 ? 3 : level >= 7 ? 2 : 0;
-        return 0;
     }
 
     /// <summary>The chance of a feature between gaps cur and next: the first row of the table both meet.</summary>
@@ -732,13 +741,13 @@ public class ObjectMgr : Component
             float done = (float)i / count;
             if (IsBombChallenge())
             {
-                if (mSkipBallFeature <= 0 && next >= 0.4f && done >= 0.3f)
+                if (mSkipBallFeature <= 0 && next >= CHALLENGE_BOMB_MIN_GAP && done >= FEATURE_START_SHARE)
                 {
                     ThrowBomb(i, next, flyTime);
-                    mSkipBallFeature = GameRandom.Range(6, 10);
+                    mSkipBallFeature = GameRandom.Range(CHALLENGE_BOMB_SKIP_MIN, CHALLENGE_BOMB_SKIP_MAX);
                 }
             }
-            else if (diamonds == 0 && done >= 0.3f && mSkipBallFeature <= 0 && mArrBallFeatureType.Count > 0)
+            else if (diamonds == 0 && done >= FEATURE_START_SHARE && mSkipBallFeature <= 0 && mArrBallFeatureType.Count > 0)
             {
                 float p = FeatureChance(cur, next);
                 float u = GameRandom.Value;
@@ -748,7 +757,7 @@ public class ObjectMgr : Component
                     if (feature == Config.BALL_FEATURE_SWIRL) ball?.SetupBallSwirl();
                     else if (feature == Config.BALL_FEATURE_FAKE) ThrowFake(i, flyTime);
                     else if (feature == Config.BALL_FEATURE_BOMB) ThrowBomb(i, next, flyTime);
-                    mSkipBallFeature = GameRandom.Range(3, 5);
+                    mSkipBallFeature = GameRandom.Range(FEATURE_SKIP_MIN, FEATURE_SKIP_MAX);
                     mArrBallFeatureType.RemoveAt(0);
                 }
             }
@@ -846,9 +855,9 @@ public class ObjectMgr : Component
             Development.Log("NOT ENOUGH OBSTACLE", LogLevel.Warning);
             return;
         }
-        float r = GameRandom.Range(0.4f, 0.6f);
+        float r = GameRandom.Range(BOMB_GAP_SHARE_MIN, BOMB_GAP_SHARE_MAX);
         float nextX = mArrBallPosX[i + 1];
-        if (!TryDrawX(nextX, 2f, 4f, out float x)) return;
+        if (!TryDrawX(nextX, BOMB_MIN_DISTANCE, BOMB_MAX_DISTANCE, out float x)) return;
         obstacle.SetBasket(Basket);
         obstacle.SetConstraintX(mBallXMin, mBallXMax);
         obstacle.SetStateInit();
@@ -860,7 +869,7 @@ public class ObjectMgr : Component
     /// <summary>A see-through decoy beside the ball of note i; skipped when it cannot be placed.</summary>
     private void ThrowFake(int i, float flyTime)
     {
-        if (!TryDrawX(mArrBallPosX[i], 1.5f, float.PositiveInfinity, out float x)) return;
+        if (!TryDrawX(mArrBallPosX[i], FAKE_MIN_DISTANCE, float.PositiveInfinity, out float x)) return;
         var ball = LaunchBall(mArrBallNormal, 0, flyTime, mNoteData[i], x);
         ball?.SetEffectStateFake();
     }

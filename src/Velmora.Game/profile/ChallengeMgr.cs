@@ -3,7 +3,7 @@ using Velmora.Engine;
 using Velmora.Game.Profile;
 using Velmora.Utils;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Profile;
 
 /// <summary>
 /// The challenge rules: which kind is offered, whether one runs, what it changes in a level's difficulty, and the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Profile;
 using Velmora.Game.UI.Hud;
 
 namespace Velmora.Game.UI;

@@ -8,7 +8,7 @@ namespace Velmora.Game.UI;
 /// Tells the player, once per run, that stored values could not be read and were reset, or that a save failed.
 /// Shown over the main menu by <see cref="DataNoticeWatcher"/>; OK or the back key closes it.
 /// </summary>
-public sealed class PopupDataNotice : StandInPopup
+public sealed class PopupDataNotice : ConfirmPopup
 {
     public const string POPUP_NAME = "DataNotice";
     private const float HEIGHT = 760f;
@@ -36,7 +36,7 @@ public sealed class PopupDataNotice : StandInPopup
             popup.Body.RectTransform.SizeDelta = new System.Numerics.Vector2(760f, 330f);
             popup.Body.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0f, 40f);
         }
-        popup.ButtonClose = StandInLabels.Caption(
+        popup.ButtonClose = LocalizedLabels.Caption(
             UiParts.Button("ButtonClose", card, new System.Numerics.Vector2(0f, -HEIGHT * 0.5f + 110f), new System.Numerics.Vector2(520f, 120f), ""),
             "TEXT_OK");
         return popup;

@@ -8,7 +8,7 @@ namespace Velmora.Game.UI;
 /// The popup "NewBall": a ball was just won; either button plays the next song with it. Its accept and close buttons
 /// are the confirm and close buttons of the popup card it shares with the other small popups.
 /// </summary>
-public sealed class PopupNewBall : StandInPopup
+public sealed class PopupNewBall : ConfirmPopup
 {
     public const string POPUP_NAME = "NewBall";
     private const float HEIGHT = 900f;

@@ -8,7 +8,7 @@ namespace Velmora.Game.UI;
 /// The popup "NoDiamond": too few diamonds for a song; a rewarded video unlocks it instead. Its unlock and back
 /// buttons are the confirm and close buttons of the popup card it shares with the other small popups.
 /// </summary>
-public sealed class PopupNoDiamond : StandInPopup, INoDiamondPopup
+public sealed class PopupNoDiamond : ConfirmPopup, INoDiamondPopup
 {
     public const string POPUP_NAME = "NoDiamond";
     private const float HEIGHT = 900f;

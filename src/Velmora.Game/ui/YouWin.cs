@@ -3,6 +3,7 @@ using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
+using Velmora.Game.Profile;
 
 namespace Velmora.Game.UI;
 

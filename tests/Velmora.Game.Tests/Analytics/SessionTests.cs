@@ -119,6 +119,8 @@ public sealed class SessionTests : FlowTest
     }
 
     private const string VARNEL = "name=Neon Varnel level=#0 unlock=Default";
+    // The loss takes every life the level starts with.
+    private static readonly int LIVES = new ConfigLife().Max;
 
     // What the game's rules make of this session, in order.
     private static readonly string[] Expected =
@@ -143,7 +145,7 @@ public sealed class SessionTests : FlowTest
         $"song_start {VARNEL} screen=Result retry type=None",
         $"song_ap {VARNEL} loading_time=#0",
         "first_session_loading_complete_2",
-        $"song_fail {VARNEL} process=#20 score=#1 diamond=#0 life_increase=#0 life_decrease=#3 play_time=#3 note_id=#3 note_playtime=#5 type=None",
+        $"song_fail {VARNEL} process=#20 score=#1 diamond=#0 life_increase=#0 life_decrease=#{LIVES} play_time=#3 note_id=#3 note_playtime=#5 type=None",
         $"continue_impression {VARNEL} screen=you_lose",
         "first_session_dead_1",
         "first_session_continue_1",
@@ -156,14 +158,14 @@ public sealed class SessionTests : FlowTest
         "VideoAds_Show reward=Continue ClickType=RewardAds",
         "VideoAds_End",
         "button_click name=Revival",
-        $"song_revival {VARNEL} process=#20 score=#1 diamond=#0 life_increase=#0 life_decrease=#3 play_time=#3 type=None",
+        $"song_revival {VARNEL} process=#20 score=#1 diamond=#0 life_increase=#0 life_decrease=#{LIVES} play_time=#3 type=None",
         "VideoAds_Finish reward=Continue ClickType=RewardAds",
         // Counted from the level's start, which the continue does not repeat.
         $"song_ap {VARNEL} loading_time=#3",
         "first_session_loading_complete_3",
         $"song_end {VARNEL} type=None",
         "song_suggest_show name=Pixelbloom level=#6 unlock=Ad screen=result",
-        $"song_result {VARNEL} process=#100 score=#79 diamond=#0 life_increase=#0 life_decrease=#3 play_time=#14 note_id=#14 note_playtime=#11 type=None",
+        $"song_result {VARNEL} process=#100 score=#79 diamond=#0 life_increase=#0 life_decrease=#{LIVES} play_time=#14 note_id=#14 note_playtime=#11 type=None",
         "first_session_finish_2",
         // Home, the shop and its back key, then the menu's back key three times.
         "first_session_home_finish_1",

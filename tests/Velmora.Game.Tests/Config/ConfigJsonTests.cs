@@ -12,16 +12,17 @@ public class ConfigJsonTests : GameTest
     [Fact]
     public void OneMemberPresentKeepsEveryOtherDefault()
     {
-        var parsed = ConfigJson.TryParse("""{"Life":{"Max":5}}""", out var error);
+        int builtIn = new ConfigLife().Max, served = builtIn + 2;
+        var parsed = ConfigJson.TryParse("{\"Life\":{\"Max\":" + served + "}}", out var error);
 
         Assert.Null(error);
         Assert.NotNull(parsed);
-        Assert.Equal(5, parsed.Life.Max);
+        Assert.Equal(served, parsed.Life.Max);
         Assert.Equal(9999, parsed.Life.ComboBonus);
         Assert.Equal(5f, parsed.Life.DelayBonus);
         Assert.False(parsed.Life.DeadOnMiss);
         // Everything apart from that one value reads back exactly as the built-in record.
-        parsed.Life.Max = 3;
+        parsed.Life.Max = builtIn;
         Assert.Equal(DefaultJson, ConfigJson.Write(parsed));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Velmora.Desktop;
 using Velmora.Engine;
+using Velmora.Game.DevTools;
 using Velmora.Game.Tests.Flow;
 using Velmora.Game.UI;
 

@@ -76,15 +76,4 @@ public class OptionsParserTests
         }
         finally { File.Delete(file); }
     }
-
-    [Theory]
-    [InlineData("--headless --seed 3", null)]
-    [InlineData("--play varnel", null)]
-    [InlineData("--autoplay", null)]
-    [InlineData("--content-server off", null)]
-    public void OptionsThatAreNotBuiltYetAreNamed(string line, string? unavailable)
-    {
-        Assert.True(OptionsParser.TryParse(Args(line), out var options, out _));
-        Assert.Equal(unavailable, options.FirstUnavailable());
-    }
 }

@@ -44,7 +44,7 @@ public sealed class DamagedDataFlowTests : FlowTest
 
         Launch();
 
-        Assert.Equal((3, 5, 30), (Defines.Config.Firebase.Life.Max, Defines.Config.Firebase.Life.ComboBonus, Defines.Config.Firebase.Diamond.VideoEarning));
+        Assert.Equal((new Defines.ConfigLife().Max, 5, 30), (Defines.Config.Firebase.Life.Max, Defines.Config.Firebase.Life.ComboBonus, Defines.Config.Firebase.Diamond.VideoEarning));
         Assert.Equal(new Defines.ConfigSuggestSong().Order, Defines.Config.Firebase.SuggestSong.Order);
     }
 

@@ -2,21 +2,24 @@ using Defines;
 
 namespace Velmora.Game.Tests.Flow;
 
-/// <summary>The player level unlocks the special balls: line layouts at 2, fake balls at 4, swirls at 5, bombs at 7.</summary>
+/// <summary>Levelling up through the profile unlocks the line layouts and each special ball at the level the game's tables give.</summary>
 public sealed class FeatureUnlockFlowTests : FlowTest
 {
-    [Theory]
-    [InlineData(0, false, false, false, false)]
-    [InlineData(1, false, false, false, false)]
-    [InlineData(2, true, false, false, false)]
-    [InlineData(3, true, false, false, false)]
-    [InlineData(4, true, true, false, false)]
-    [InlineData(5, true, true, true, false)]
-    [InlineData(6, true, true, true, false)]
-    [InlineData(7, true, true, true, true)]
-    [InlineData(10, true, true, true, true)]
-    public void The_player_level_unlocks_lines_fake_balls_swirls_and_bombs(int level, bool lines, bool fake, bool swirl, bool bomb)
+    public static TheoryData<int, bool> Unlocks => new()
     {
+        // feature (0: the line layouts), at its unlocking level or one below
+        { 0, false }, { 0, true },
+        { Config.BALL_FEATURE_FAKE, false }, { Config.BALL_FEATURE_FAKE, true },
+        { Config.BALL_FEATURE_SWIRL, false }, { Config.BALL_FEATURE_SWIRL, true },
+        { Config.BALL_FEATURE_BOMB, false }, { Config.BALL_FEATURE_BOMB, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlocks))]
+    public void A_feature_is_off_below_the_player_level_that_unlocks_it_and_on_from_it(int feature, bool atUnlock)
+    {
+        int unlock = feature == 0 ? Config.GENERATE_BALL_FEATURE_SIN_SHAPE_LEVEL : Config.FeatureStartLevel(feature);
+        int level = atUnlock ? unlock : unlock - 1;
         Launch();
         SeasonedPlayer();
         var profile = Game.ProfileMgr!;
@@ -24,11 +27,12 @@ public sealed class FeatureUnlockFlowTests : FlowTest
 
         StartLevel();
 
-        Assert.Equal(lines, Spawner.IsHasGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE));
-        Assert.Equal(fake, Spawner.IsHasBallFeature(Config.BALL_FEATURE_FAKE));
-        Assert.Equal(swirl, Spawner.IsHasBallFeature(Config.BALL_FEATURE_SWIRL));
-        Assert.Equal(bomb, Spawner.IsHasBallFeature(Config.BALL_FEATURE_BOMB));
-        Assert.Equal(fake, Spawner.mArrBallFeatureType.Contains(Config.BALL_FEATURE_FAKE));
-        Assert.Equal(bomb, Spawner.mArrBallFeatureType.Contains(Config.BALL_FEATURE_BOMB));
+        if (feature == 0)
+        {
+            Assert.Equal(atUnlock, Spawner.IsHasGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE));
+            return;
+        }
+        Assert.Equal(atUnlock, Spawner.IsHasBallFeature(feature));
+        Assert.Equal(atUnlock, Spawner.mArrBallFeatureType.Contains(feature));
     }
 }

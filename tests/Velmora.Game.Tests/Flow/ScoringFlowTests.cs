@@ -56,17 +56,19 @@ public sealed class ScoringFlowTests : FlowTest
         Perfect(3);
         Assert.NotEqual("", Hud.ComboText);
 
+        int lives = Config.Firebase.Life.Max;
+        Assert.True(lives >= 2, "the first miss must leave a life");
         Report(Ball.SCORE_MISS);
         Assert.Equal("", Hud.ComboText);
-        Assert.Equal(2, Game.mLife);
-        Assert.Equal(2, Hud.LivesShown);
-        Report(Ball.SCORE_MISS);
+        Assert.Equal(lives - 1, Game.mLife);
+        Assert.Equal(lives - 1, Hud.LivesShown);
+        for (int left = lives - 1; left > 1; left--) Report(Ball.SCORE_MISS);
         Assert.Equal(GameMgr.STATE.INGAME_TOUCH_TO_PLAY, State);
 
         var lastNote = new NoteData { noteOrder = 17, timeAppear = 9.5f };
         Report(Ball.SCORE_MISS, lastNote);
         Assert.Equal(0, Game.mLife);
-        Assert.Equal(3, Game.mLifeDecrease);
+        Assert.Equal(lives, Game.mLifeDecrease);
         Assert.Same(lastNote, Game.mTrackingNoteData);
         Assert.Equal(GameMgr.STATE.INGAME_LOSE_DELAY, State);
         Assert.False(Hud.IsPauseButtonShown);
@@ -82,12 +84,14 @@ public sealed class ScoringFlowTests : FlowTest
     }
 
     [Theory]
-    [InlineData(false, 0, 3)]
-    [InlineData(true, 2, 1)]
-    public void With_DeadOnMiss_a_clean_miss_takes_every_life_and_a_rim_miss_one(bool rimContact, int livesLeft, int livesLost)
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void With_DeadOnMiss_a_clean_miss_takes_every_life_and_a_rim_miss_one(bool rimContact, bool takesAll)
     {
         Config.Firebase.Life.DeadOnMiss = true;
         LoadedLevel();
+        int lives = Config.Firebase.Life.Max;
+        int livesLeft = takesAll ? 0 : lives - 1, livesLost = takesAll ? lives : 1;
 
         Report(Ball.SCORE_MISS, collided: rimContact);
 

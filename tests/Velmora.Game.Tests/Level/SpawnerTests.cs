@@ -161,24 +161,31 @@ public class SpawnerTests : LevelTest
         Assert.Equal(Spawner.mArrBall.Length, World.BasketNet.SphereColliders.Count);
     }
 
+    // A table unlike the shipped one: a feature that starts at level 1, one whose count falls back to none and
+    // returns, one with its steps out of order, so the queue must follow the table and not levels of its own.
+    private static readonly (int, (int, int)[])[] FixtureUnlock =
+    [
+        (Config.BALL_FEATURE_FAKE, [(1, 1), (3, 2)]),
+        (Config.BALL_FEATURE_SWIRL, [(2, 4), (4, 0), (5, 1)]),
+        (Config.BALL_FEATURE_BOMB, [(6, 6), (3, 1)]),
+    ];
+
     [Theory]
-    [InlineData(1, false, 0, 0, 0)]
-    [InlineData(2, true, 0, 0, 0)]
-    [InlineData(3, true, 0, 0, 0)]
-    [InlineData(4, true, 3, 0, 0)]
-    [InlineData(5, true, 4, 3, 0)]
-    [InlineData(6, true, 5, 4, 0)]
-    [InlineData(7, true, 5, 5, 2)]
-    [InlineData(8, true, 5, 5, 3)]
-    [InlineData(9, true, 5, 5, 3)]
-    [InlineData(10, true, 5, 5, 5)]
-    [InlineData(25, true, 5, 5, 5)]
-    public void The_player_level_unlocks_lines_fakes_swirls_and_bombs(int level, bool lines, int fakes, int swirls, int bombs)
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 1, 0, 0)]
+    [InlineData(2, 1, 4, 0)]
+    [InlineData(3, 2, 4, 1)]
+    [InlineData(4, 2, 0, 1)]
+    [InlineData(5, 2, 1, 1)]
+    [InlineData(6, 2, 1, 6)]
+    [InlineData(25, 2, 1, 6)]
+    public void The_feature_queue_holds_what_the_unlock_table_gives_at_the_player_level(int level, int fakes, int swirls, int bombs)
     {
+        FixtureUnlock.CopyTo(Config.BALL_FEATURE_UNLOCK, 0);
         PlayerLevel = level;
         SetUpLevel(Notes(1f, 2f));
         var queue = Spawner.mArrBallFeatureType;
-        Assert.Equal(lines, Spawner.IsHasGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE));
+        Assert.Equal(level >= Config.GENERATE_BALL_FEATURE_SIN_SHAPE_LEVEL, Spawner.IsHasGenerateBallFeature(Config.GENERATE_BALL_FEATURE_SIN_SHAPE));
         Assert.Equal(fakes, queue.Count(f => f == Config.BALL_FEATURE_FAKE));
         Assert.Equal(swirls, queue.Count(f => f == Config.BALL_FEATURE_SWIRL));
         Assert.Equal(bombs, queue.Count(f => f == Config.BALL_FEATURE_BOMB));

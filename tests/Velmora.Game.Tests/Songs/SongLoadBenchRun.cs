@@ -1,4 +1,3 @@
-using Velmora.Game.Songs;
 using Xunit.Abstractions;
 
 namespace Velmora.Game.Tests.Songs;

@@ -19,6 +19,10 @@ public sealed class StartupFlowTests : StartupTest
         return values;
     }
 
+    // A served lives count that differs from the built-in one, whatever that is.
+    private static int ServedLives => new ConfigLife().Max + 2;
+    private static string ServedLivesConfig => "{\"Life\":{\"Max\":" + ServedLives + "}}";
+
     private string KeptFile => Path.Combine(TestDataDir, RemoteConfigService.KeptFileName);
 
     [Fact]
@@ -45,13 +49,13 @@ public sealed class StartupFlowTests : StartupTest
     [Fact]
     public async Task A_fresh_fetch_applies_the_served_GameConfig_to_both_copies()
     {
-        await using var server = await ConfigServer.StartAsync(Served(gameConfig: "{\"Life\":{\"Max\":5}}", songs: CatalogueJson("a", "b", "c")));
+        await using var server = await ConfigServer.StartAsync(Served(gameConfig: ServedLivesConfig, songs: CatalogueJson("a", "b", "c")));
         GameServices.UseServer(server.BaseAddress);
 
         Launch();
 
-        Assert.Equal(5, Config.Firebase.Life.Max);
-        Assert.Equal(5, Config.FirebaseDefault.Life.Max);
+        Assert.Equal(ServedLives, Config.Firebase.Life.Max);
+        Assert.Equal(ServedLives, Config.FirebaseDefault.Life.Max);
         Assert.NotSame(Config.Firebase, Config.FirebaseDefault);
         Assert.NotSame(Config.Firebase.Life, Config.FirebaseDefault.Life);
         // Only Max was served: the other lives values keep their defaults.
@@ -64,7 +68,7 @@ public sealed class StartupFlowTests : StartupTest
     [Fact]
     public async Task A_start_after_a_successful_fetch_now_without_network_applies_the_earlier_runs_values()
     {
-        await using (var server = await ConfigServer.StartAsync(Served(gameConfig: "{\"Life\":{\"Max\":5}}", songs: CatalogueJson("a", "b", "c"))))
+        await using (var server = await ConfigServer.StartAsync(Served(gameConfig: ServedLivesConfig, songs: CatalogueJson("a", "b", "c"))))
         {
             GameServices.UseServer(server.BaseAddress);
             Launch();
@@ -72,11 +76,11 @@ public sealed class StartupFlowTests : StartupTest
 
         Restart();
         GameServices.UseServer(null);
-        Assert.Equal(3, Config.Firebase.Life.Max);
+        Assert.Equal(new ConfigLife().Max, Config.Firebase.Life.Max);
         Launch();
 
-        Assert.Equal(5, Config.Firebase.Life.Max);
-        Assert.Equal(5, Config.FirebaseDefault.Life.Max);
+        Assert.Equal(ServedLives, Config.Firebase.Life.Max);
+        Assert.Equal(ServedLives, Config.FirebaseDefault.Life.Max);
         Assert.Equal(new[] { "a", "b", "c" }, CatalogueIds);
         Assert.Contains("RemoteConfig Fetch failed for unknown reason", LogLines);
     }
@@ -110,7 +114,7 @@ public sealed class StartupFlowTests : StartupTest
     public async Task Each_way_a_fetch_ends_completes_start_up_once_with_its_result_and_log_line(RemoteConfigSimulation simulate, bool result, string line)
     {
         // The server always has a value: only a fetch that succeeded may apply it.
-        await using var server = await ConfigServer.StartAsync(Served(gameConfig: "{\"Life\":{\"Max\":5}}"));
+        await using var server = await ConfigServer.StartAsync(Served(gameConfig: ServedLivesConfig));
         GameServices.UseServer(server.BaseAddress);
         RemoteConfigService.Simulate = simulate;
         var completions = new List<bool>();
@@ -123,7 +127,7 @@ public sealed class StartupFlowTests : StartupTest
         Assert.Single(LogLines, l => l.StartsWith(line, StringComparison.Ordinal));
         Assert.Equal(1, CountLines("Init->OnRemoteConfigFetchComplete:" + result));
         Assert.Equal(result ? 0 : 1, CountLines("Firebase RemoteConfig Fetch Error"));
-        Assert.Equal(simulate == RemoteConfigSimulation.Normal ? 5 : 3, Config.Firebase.Life.Max);
+        Assert.Equal(simulate == RemoteConfigSimulation.Normal ? ServedLives : new ConfigLife().Max, Config.Firebase.Life.Max);
         Assert.Equal(PackagedSongIds, CatalogueIds);
         Assert.True(Profile.IsLoaded);
     }
@@ -159,7 +163,7 @@ public sealed class StartupFlowTests : StartupTest
     [Fact]
     public async Task Every_completion_reaches_the_game_on_the_main_thread()
     {
-        await using var server = await ConfigServer.StartAsync(Served(gameConfig: "{\"Life\":{\"Max\":5}}"));
+        await using var server = await ConfigServer.StartAsync(Served(gameConfig: ServedLivesConfig));
         GameServices.UseServer(server.BaseAddress);
         RemoteConfigService.SimulatedLatency = TimeSpan.FromMilliseconds(30);
         int main = Environment.CurrentManagedThreadId;
@@ -197,7 +201,7 @@ public sealed class StartupFlowTests : StartupTest
     [InlineData(DependencyStatus.UnavailableUpdating)]
     public async Task Services_that_are_not_available_leave_start_up_on_the_values_available(DependencyStatus status)
     {
-        await using var server = await ConfigServer.StartAsync(Served(gameConfig: "{\"Life\":{\"Max\":5}}"));
+        await using var server = await ConfigServer.StartAsync(Served(gameConfig: ServedLivesConfig));
         GameServices.UseServer(server.BaseAddress);
         FirebaseDependencies.Result = status;
 

@@ -1,5 +1,6 @@
 using Defines;
 using Velmora.Engine;
+using Velmora.Game.Analytics;
 using Velmora.Game.Profile;
 using Velmora.Game.Services;
 using Velmora.Game.Songs;

@@ -532,15 +532,29 @@ public sealed class SelectSong : Component
         var row = go.AddComponent<SelectSong>();
         var t = go.Transform;
 
+        var c = BuildCard(row, t);
+        BuildListenButton(row, c, accent);
+        BuildTitleStarsAndTag(row, c);
+        var a = BuildPlayArea(row, c);
+        BuildPlayBadges(row, a);
+        BuildPriceBadges(row, a);
+        BuildSuggestEffect(row, t);
+
+        row.RefreshTexts();
+        return row;
+    }
+
+    // The card, the glow of the highlighted row and the card's edge; returns the card.
+    private static Transform BuildCard(SelectSong row, Transform t)
+    {
         var card = UiParts.Fill("Card", t);
         row.m_Background = card.AddComponent<Image>();
         row.m_Background.CornerRadius = 36f;
         row.m_Background.Gradient = row.m_SpriteBgNormal;
         row.mRowButton = card.AddComponent<Button>();
-        var c = card.Transform;
 
         // Glow of the highlighted row, just outside the card (under the card, so a press shrinks it too).
-        var glow = UiParts.Fill("Glow", c);
+        var glow = UiParts.Fill("Glow", card.Transform);
         glow.GetComponent<RectTransform>()!.SizeDelta = new Vector2(28f, 28f);
         row.mGlowOuter = glow.AddComponent<Image>();
         row.mGlowOuter.CornerRadius = 50f;
@@ -555,14 +569,19 @@ public sealed class SelectSong : Component
         row.mGlow = glow;
         glow.SetActive(false);
 
-        var edge = UiParts.Fill("Edge", c).AddComponent<Image>();
+        var edge = UiParts.Fill("Edge", card.Transform).AddComponent<Image>();
         edge.CornerRadius = 36f;
         edge.OutlineWidth = 3f;
         edge.RaycastTarget = false;
         edge.Color = Palette.CardEdge.WithAlpha(0.55f);
         row.mEdge = edge;
 
-        // Listen button at the left.
+        return card.Transform;
+    }
+
+    private static void BuildListenButton(SelectSong row, Transform c, Color? accent)
+    {
+        // At the left of the card.
         var listen = Anchored("Listen", c, new Vector2(0f, 0.5f), new Vector2(128f, 128f), new Vector2(100f, 0f));
         var disc = listen.AddComponent<Image>();
         disc.CornerRadius = 64f;
@@ -582,7 +601,11 @@ public sealed class SelectSong : Component
         row.m_SpriteIconPause = MenuSprites.Pause;
         row.m_SpriteIconLoading = MenuSprites.Loading;
 
-        // Title, stars and tag in the middle.
+    }
+
+    // In the middle of the card.
+    private static void BuildTitleStarsAndTag(SelectSong row, Transform c)
+    {
         var title = UiParts.Label("Title", c, Vector2.Zero, new Vector2(100f, 72f), 50f, "", display: true);
         title.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
         title.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
@@ -621,13 +644,20 @@ public sealed class SelectSong : Component
         tagText.Wrap = false;
         row.m_TagText = tagText;
 
-        // The badge area at the right: play, endless, diamond price or video.
+    }
+
+    // The badge area at the right: play, endless, diamond price or video; returns the area.
+    private static Transform BuildPlayArea(SelectSong row, Transform c)
+    {
         var area = Anchored("PlayArea", c, new Vector2(1f, 0.5f), new Vector2(280f, HEIGHT), new Vector2(-150f, 0f));
         var hit = area.AddComponent<Image>();
         hit.Color = Color.Clear;
         row.m_Play = area.AddComponent<Button>();
-        var a = area.Transform;
+        return area.Transform;
+    }
 
+    private static void BuildPlayBadges(SelectSong row, Transform a)
+    {
         var play = Pill("ObjectPlay", a, new Vector2(0f, 0f), new Vector2(210f, 92f), new ImageGradient(Palette.Cyan, Palette.CyanDeep));
         row.mPlayIcon = UiParts.Icon("Icon", play.Transform, MenuSprites.Play, new Vector2(-58f, 0f), 36f, Palette.Navy);
         row.mPlayLabel = UiParts.Label("Label", play.Transform, new Vector2(22f, 0f), new Vector2(120f, 60f), 40f, "PLAY", display: true, color: Palette.Navy);
@@ -645,6 +675,10 @@ public sealed class SelectSong : Component
         row.m_ObjectPlayEndless = endless;
         endless.SetActive(false);
 
+    }
+
+    private static void BuildPriceBadges(SelectSong row, Transform a)
+    {
         var diamond = Pill("ObjectDiamond", a, new Vector2(0f, 16f), new Vector2(226f, 88f), null);
         var diamondEdge = UiParts.Fill("Edge", diamond.Transform).AddComponent<Image>();
         diamondEdge.CornerRadius = 44f;
@@ -684,6 +718,10 @@ public sealed class SelectSong : Component
         row.m_ObjectWatchAds = caption;
         caption.GameObject.SetActive(false);
 
+    }
+
+    private static void BuildSuggestEffect(SelectSong row, Transform t)
+    {
         var suggest = UiParts.Fill("ObjectSuggestEffect", t);
         suggest.GetComponent<RectTransform>()!.SizeDelta = new Vector2(16f, 16f);
         var suggestImage = suggest.AddComponent<Image>();
@@ -694,8 +732,6 @@ public sealed class SelectSong : Component
         row.m_ObjectSuggestEffect = suggest;
         suggest.SetActive(false);
 
-        row.RefreshTexts();
-        return row;
     }
 
     private static GameObject Anchored(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)

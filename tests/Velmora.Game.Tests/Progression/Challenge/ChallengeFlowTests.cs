@@ -7,7 +7,7 @@ using Velmora.Game.Services.Ads;
 using Velmora.Game.Tests.Flow;
 using Velmora.Game.UI;
 using Velmora.Utils;
-using TYPE = Velmora.Game.ChallengeMgr.TYPE;
+using TYPE = Velmora.Game.Profile.ChallengeMgr.TYPE;
 
 namespace Velmora.Game.Tests.Progression.Challenge;
 

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Analytics;
 using Velmora.Game.Profile;
 using Velmora.Game.Scene;
 using Velmora.Game.Tests.Flow;

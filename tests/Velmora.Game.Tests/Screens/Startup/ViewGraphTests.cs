@@ -54,21 +54,21 @@ public sealed class ViewGraphTests : FlowTest
     }
 
     [Theory]
-    [InlineData(NewBallStandIn.POPUP_NAME, true, "select_song")]
-    [InlineData(NewBallStandIn.POPUP_NAME, false, "select_song")]
+    [InlineData(PopupNewBall.POPUP_NAME, true, "select_song")]
+    [InlineData(PopupNewBall.POPUP_NAME, false, "select_song")]
     public void The_new_ball_popup_closes_and_starts_the_song_from_either_button(string popup, bool confirm, string? sent)
     {
         Launch();
         var heard = new List<string>();
         ViewKit.ShowPopup(popup);
         ViewKit.AddListener(heard.Add);
-        var standIn = (StandInPopup)ViewKit.FindView(popup)!;
+        var standIn = (ConfirmPopup)ViewKit.FindView(popup)!;
 
         Assert.True((confirm ? standIn.ButtonConfirm! : standIn.ButtonClose!).Click());
 
         Assert.False(ViewKit.IsPopupVisible(popup));
         Assert.Equal(sent == null ? Array.Empty<string>() : new[] { sent }, heard);
-        if (popup == NewBallStandIn.POPUP_NAME) Assert.Equal(NewBallStandIn.LOCATION, Game.mSongLocation);
+        if (popup == PopupNewBall.POPUP_NAME) Assert.Equal(GameMgr.LOCATION_NEW_BALL, Game.mSongLocation);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class ViewGraphTests : FlowTest
         Assert.True(song.Diamond > Game.ProfileMgr!.GetDiamond());
 
         row.Play(MainMenu.LOCATION);
-        Assert.Equal(new[] { NoDiamondStandIn.POPUP_NAME }, ViewKit.VisiblePopups.Select(p => p.ViewName));
-        Assert.True(((StandInPopup)ViewKit.FindView(NoDiamondStandIn.POPUP_NAME)!).ButtonConfirm!.Click());
+        Assert.Equal(new[] { PopupNoDiamond.POPUP_NAME }, ViewKit.VisiblePopups.Select(p => p.ViewName));
+        Assert.True(((ConfirmPopup)ViewKit.FindView(PopupNoDiamond.POPUP_NAME)!).ButtonConfirm!.Click());
 
         Assert.Empty(ViewKit.VisiblePopups);
         Assert.Equal(1, ads.RewardVideoAsks);

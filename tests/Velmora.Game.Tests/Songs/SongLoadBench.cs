@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Defines;
 using Velmora.ContentServer;
 using Velmora.Engine;
+using Velmora.Game.Songs;
 
-namespace Velmora.Game.Songs;
+namespace Velmora.Game.Tests.Songs;
 
 /// <summary>
 /// Measures a level's song load the way the level does it (audio, then notes) on the headless loop, paced at 60 fps

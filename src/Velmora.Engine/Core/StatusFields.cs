@@ -1,6 +1,6 @@
-namespace Velmora.Desktop;
+namespace Velmora.Engine;
 
-/// <summary>What the game says about itself for the status file; the host clears it before asking each frame.</summary>
+/// <summary>What the game says about itself for the host's status line; the host clears it before asking each frame.</summary>
 public sealed class StatusFields
 {
     /// <summary>Name of the visible view, or null.</summary>
@@ -37,7 +37,7 @@ public sealed class StatusFields
     /// <summary>Adds a true/false fact.</summary>
     public void Add(string name, bool flag) => Extras.Add(new StatusExtra(name, null, flag ? 1 : 0, StatusExtraKind.Flag));
 
-    internal void Clear()
+    public void Clear()
     {
         View = null;
         Popups.Clear();
@@ -46,7 +46,7 @@ public sealed class StatusFields
         Buttons.Clear();
     }
 
-    internal bool SameAs(StatusFields other)
+    public bool SameAs(StatusFields other)
     {
         if (!string.Equals(View, other.View, StringComparison.Ordinal) || !string.Equals(LevelState, other.LevelState, StringComparison.Ordinal)) return false;
         if (Popups.Count != other.Popups.Count) return false;
@@ -61,7 +61,7 @@ public sealed class StatusFields
         return true;
     }
 
-    internal void CopyTo(StatusFields other)
+    public void CopyTo(StatusFields other)
     {
         other.View = View;
         other.LevelState = LevelState;

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
+using Velmora.ContentServer;
 
-namespace Velmora.ContentServer;
+namespace Velmora.Tools.ServerBench;
 
 /// <summary>
 /// Measures start-up and the latency of a 2 MB song file over loopback in a fresh process:
-/// <c>dotnet run -c Release --project src/Velmora.ContentServer -- --bench</c>.
+/// <c>dotnet run -c Release --project tools/ServerBench</c>.
 /// </summary>
 internal static class Bench
 {

@@ -1,10 +1,9 @@
 using Velmora.Engine;
-using Velmora.Game.UI;
 
-namespace Velmora.Game.Scene;
+namespace Velmora.Game.UI;
 
-/// <summary>Labels of the stand-in screens: the text of a key, looked up again whenever the language changes.</summary>
-internal static class StandInLabels
+/// <summary>Labels that show the text of a key, looked up again whenever the language changes.</summary>
+internal static class LocalizedLabels
 {
     /// <summary>Makes <paramref name="text"/> show the localised text of <paramref name="key"/> (upper case when asked).</summary>
     public static Text Localize(Text text, string key, bool upperCase)

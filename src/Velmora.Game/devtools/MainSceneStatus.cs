@@ -3,7 +3,7 @@ using Velmora.Game;
 using Velmora.Game.Scene;
 using Velmora.Game.UI;
 
-namespace Velmora.Desktop;
+namespace Velmora.Game.DevTools;
 
 /// <summary>
 /// The game's part of the status file: the visible view (the splash, a main view or the HUD), the popups shown and the
@@ -13,9 +13,9 @@ namespace Velmora.Desktop;
 /// (dragged, gliding or scrolling on its own). "buttons" names the buttons a click reaches now (those of the top popup,
 /// else those of the view and the HUD) with their centres; the song list's fully visible rows add "Play:ID" (or
 /// "Unlock:ID" while locked) and "Listen:ID". While a canvas that blocks everything else shows (a full-screen ad),
-/// "overlay" names what it shows and "buttons" are its own. "banner" is true while the bottom banner shows.
+/// "overlay" names what it shows and "buttons" are its own. "banner" is true while the bottom banner shows; "quitAsked" is true while the top popup asks whether to quit.
 /// </summary>
-internal static class MainSceneStatus
+public static class MainSceneStatus
 {
     private static readonly string[] sStateNames = Enum.GetNames<GameMgr.STATE>();
     /// <summary>Below this speed (canvas units a second) the list counts as still, so the rows stay where a click lands.</summary>
@@ -31,6 +31,7 @@ internal static class MainSceneStatus
         status.View = view?.ViewName;
         var popups = ViewKit.VisiblePopups;
         for (int i = 0; i < popups.Count; i++) status.Popups.Add(popups[i].ViewName);
+        if (popups.Count > 0 && popups[popups.Count - 1].ViewName == PopupExit.POPUP_NAME) status.Add("quitAsked", true);
         status.Add("language", Localization.Language);
         status.Add("banner", Velmora.Game.Services.Ads.AdNetworkHost.BannerUp);
         bool covered = AddButtons(status, view);
