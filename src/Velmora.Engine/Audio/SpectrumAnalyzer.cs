@@ -13,8 +13,15 @@ internal static class SpectrumAnalyzer
     public const int MinBins = 64;
     public const int MaxBins = 8192;
 
-    private static float[] sBlock = new float[1024];
-    private static Complex[] sFft = new Complex[1024];
+    private sealed class State
+    {
+        public float[] Block = new float[1024];
+        public Complex[] Fft = new Complex[1024];
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref float[] sBlock => ref sState.Value.Block;
+    private static ref Complex[] sFft => ref sState.Value.Fft;
     private static readonly double[]?[] sWindows = new double[3][];
     private static readonly double[] sWindowSums = new double[3];
 

@@ -14,7 +14,13 @@ public sealed class Text : Graphic
     /// <summary>The face for body text.</summary>
     public const string BodyFont = "body";
 
-    private static ITextMeasurer sMeasurer = ApproximateTextMeasurer.Instance;
+    private sealed class State
+    {
+        public ITextMeasurer Measurer = ApproximateTextMeasurer.Instance;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref ITextMeasurer sMeasurer => ref sState.Value.Measurer;
     private static readonly List<(int Start, int Length)> sRanges = new();
 
     private string mValue = "";
