@@ -45,6 +45,9 @@ public sealed class EngineContext
     private static EngineContext Unscoped()
         => sRequireEntered ? throw new InvalidOperationException("engine state reached outside an entered engine context") : sProcess;
 
+    /// <summary>The context entered on the calling flow, or null where none is (the process's context applies).</summary>
+    public static EngineContext? Entered => sScoped ? sAmbient.Value : null;
+
     /// <summary>True for the process's own context.</summary>
     public bool IsProcessContext => ReferenceEquals(this, sProcess);
 
@@ -66,6 +69,21 @@ public sealed class EngineContext
         internal Scope(EngineContext? previous) => mPrevious = previous;
 
         public void Dispose() => sAmbient.Value = mPrevious;
+    }
+
+    /// <summary>Runs work in this context, for a worker whose start does not carry the caller's context along.</summary>
+    public void Run(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (IsProcessContext && sAmbient.Value == null)
+        {
+            work();
+            return;
+        }
+        var previous = sAmbient.Value;
+        sAmbient.Value = IsProcessContext ? null : this;
+        try { work(); }
+        finally { sAmbient.Value = previous; }
     }
 
     internal static int NewSlot()

@@ -6,7 +6,13 @@ namespace Velmora.Utils;
 public static class Development
 {
     /// <summary>When false, nothing is written.</summary>
-    public static bool Enabled { get; set; } = true;
+    private sealed class State
+    {
+        public bool Enabled = true;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    public static bool Enabled { get => sState.Value.Enabled; set => sState.Value.Enabled = value; }
 
     /// <summary>Writes one line through the engine log while <see cref="Enabled"/> is on.</summary>
     public static void Log(string message, LogLevel level)

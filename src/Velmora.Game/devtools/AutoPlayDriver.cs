@@ -41,7 +41,13 @@ public sealed class AutoPlayDriver : Component
     private readonly System.Diagnostics.Stopwatch mLevelWall = new();
 
     /// <summary>The driver of the scene, if any.</summary>
-    public static AutoPlayDriver? Current { get; private set; }
+    private sealed class State
+    {
+        public AutoPlayDriver? Current;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    public static AutoPlayDriver? Current { get => sState.Value.Current; private set => sState.Value.Current = value; }
 
     /// <summary>Raised once per level when it has reached its result.</summary>
     public event Action<LevelRecord>? LevelOver;

@@ -14,10 +14,22 @@ namespace Velmora.Game.Profile;
 /// </summary>
 public static class ProfileSaver
 {
-    private static readonly object sLock = new();
-    private static (Profiles Profiles, ProfileSetting Settings)? sPending;
-    private static bool sWriting;
-    private static long sHandedOver, sWritten;
+    private sealed class State
+    {
+        public (Profiles Profiles, ProfileSetting Settings)? Pending;
+        public readonly object Lock = new();
+        public bool Writing;
+        public long HandedOver;
+        public long Written;
+        public Action<Profiles>? BeforeWrite;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static ref (Profiles Profiles, ProfileSetting Settings)? sPending => ref sState.Value.Pending;
+    private static ref bool sWriting => ref sState.Value.Writing;
+    private static ref long sHandedOver => ref sState.Value.HandedOver;
+    private static ref long sWritten => ref sState.Value.Written;
 
     static ProfileSaver()
     {
@@ -26,7 +38,7 @@ public static class ProfileSaver
     }
 
     /// <summary>Called on the writer with each copy just before it is written; tests hold writes back with it.</summary>
-    internal static Action<Profiles>? BeforeWrite;
+    internal static ref Action<Profiles>? BeforeWrite => ref sState.Value.BeforeWrite;
 
     /// <summary>Copies handed over so far; each is written unless a later one replaced it first.</summary>
     public static long HandedOver
@@ -58,7 +70,8 @@ public static class ProfileSaver
             if (sWriting) return;
             sWriting = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+        // The writer works for the context that handed the copy over (one per test; the game has one).
+        ThreadPool.UnsafeQueueUserWorkItem(static context => ((Velmora.Engine.EngineContext)context!).Run(Drain), Velmora.Engine.EngineContext.Current);
     }
 
     /// <summary>Waits until every copy handed over has been written; false when that took longer than <paramref name="timeout"/>.</summary>

@@ -14,7 +14,13 @@ public static class GameServices
     public const string NoServerAddress = "http://127.0.0.1:0/";
 
     /// <summary>The server in use; null when there is none.</summary>
-    public static Uri? Server { get; private set; }
+    private sealed class State
+    {
+        public Uri? Server;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    public static Uri? Server { get => sState.Value.Server; private set => sState.Value.Server = value; }
 
     /// <summary>
     /// Points the song file server (base + "tresvik/"), the content delivery service and the remote configuration at

@@ -15,7 +15,13 @@ public static class SplashScene
     public const string VIEW_NAME = "Splash";
 
     /// <summary>What the last build made, for tools and tests.</summary>
-    public static SplashScreen? Splash { get; private set; }
+    private sealed class State
+    {
+        public SplashScreen? Splash;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    public static SplashScreen? Splash { get => sState.Value.Splash; private set => sState.Value.Splash = value; }
 
     static SplashScene() => Velmora.Utils.SingletonRegistry.Register(static () => Splash = null);
 

@@ -8,12 +8,22 @@ namespace Velmora.Game.UI;
 public sealed class SoundKeys : Component
 {
     /// <summary>Raised after the key changed a sound setting.</summary>
-    public static event Action? Changed;
+    private sealed class State
+    {
+        public Action? Changed;
+    }
 
-    static SoundKeys() => SingletonRegistry.Register(static () => Changed = null);
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    public static event Action? Changed
+    {
+        add => sState.Value.Changed += value;
+        remove => sState.Value.Changed -= value;
+    }
+
+    static SoundKeys() => SingletonRegistry.Register(static () => sState.Value.Changed = null);
 
     /// <summary>Tells the settings rows that a sound setting changed elsewhere.</summary>
-    public static void RaiseChanged() => Changed?.Invoke();
+    public static void RaiseChanged() => sState.Value.Changed?.Invoke();
 
     protected override void Update()
     {
