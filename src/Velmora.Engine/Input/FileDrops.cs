@@ -6,13 +6,13 @@ namespace Velmora.Engine;
 /// </summary>
 public static class FileDrops
 {
-    /// <summary>A drop arrived: the paths in the order the system gave them.</summary>
     private sealed class State
     {
         public Action<IReadOnlyList<string>>? Dropped;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>A drop arrived: the paths in the order the system gave them.</summary>
     public static event Action<IReadOnlyList<string>>? Dropped
     {
         add => sState.Value.Dropped += value;

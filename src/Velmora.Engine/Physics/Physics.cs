@@ -8,7 +8,6 @@ public static class Physics
     /// <summary>Gravity when the loop is reset.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    /// <summary>Acceleration of every dynamic body that uses gravity, in units per second squared.</summary>
     private sealed class State
     {
         public Vector3 Gravity = DefaultGravity;
@@ -16,6 +15,7 @@ public static class Physics
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Acceleration of every dynamic body that uses gravity, in units per second squared.</summary>
     public static Vector3 Gravity { get => sState.Value.Gravity; set => sState.Value.Gravity = value; }
 
     /// <summary>Approach speed below which a contact does not bounce, so resting bodies settle instead of jittering.</summary>

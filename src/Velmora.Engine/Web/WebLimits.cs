@@ -19,7 +19,6 @@ public static class WebLimits
     /// <summary>Redirects followed before a request fails as a redirect loop.</summary>
     public const int DefaultMaxRedirects = 10;
 
-    /// <summary>Largest body a request reads, in bytes.</summary>
     private sealed class State
     {
         public long MaxBodyBytes = DefaultMaxBodyBytes;
@@ -29,6 +28,7 @@ public static class WebLimits
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Largest body a request reads, in bytes.</summary>
     public static long MaxBodyBytes { get => sState.Value.MaxBodyBytes; set => sState.Value.MaxBodyBytes = value; }
     /// <summary>Longest a request may take.</summary>
     public static TimeSpan Deadline { get => sState.Value.Deadline; set => sState.Value.Deadline = value; }

@@ -11,7 +11,6 @@ public static class Config
 {
     /// <summary>The working copy that all game code reads; each level adjusts it in place.</summary>
     public static FirebaseConfig Firebase { get => WorkingConfig.Current; set => WorkingConfig.Current = value; }
-    /// <summary>The default copy as last loaded; restores the working copy at each level start.</summary>
     private sealed class State
     {
         public FirebaseConfig FirebaseDefault = new();
@@ -22,6 +21,7 @@ public static class Config
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>The default copy as last loaded; restores the working copy at each level start.</summary>
     public static ref FirebaseConfig FirebaseDefault => ref sState.Value.FirebaseDefault;
 
     /// <summary>Seconds the spawner adds when it places the start of the song's audio against the level clock.</summary>

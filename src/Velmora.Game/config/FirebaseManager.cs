@@ -35,7 +35,6 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     private bool mInitStarted;
     private bool mMessagingSubscribed;
 
-    /// <summary>The dependency check ended: true when the services are ready (false when they are not, so start-up can go on).</summary>
     private sealed class State
     {
         public Action<bool>? onCheckFirebaseDependencyFinish;
@@ -44,6 +43,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>The dependency check ended: true when the services are ready (false when they are not, so start-up can go on).</summary>
     public static event Action<bool>? onCheckFirebaseDependencyFinish
     {
         add => sState.Value.onCheckFirebaseDependencyFinish += value;

@@ -14,13 +14,13 @@ namespace Velmora.Game.DevTools;
 /// </summary>
 public static class CheatProfileReset
 {
-    /// <summary>Raised after a clear, once the game runs on the defaults.</summary>
     private sealed class State
     {
         public Action? Cleared;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised after a clear, once the game runs on the defaults.</summary>
     public static event Action? Cleared
     {
         add => sState.Value.Cleared += value;

@@ -40,7 +40,6 @@ public class Ball : Component
     public const string SCORE_NORMAL = "normal";
     public const string SCORE_PERFECT = "perfect";
 
-    /// <summary>A ball was judged: type ("miss", "normal", "perfect"), flight time, note, whether it touched the rim.</summary>
     private sealed class State
     {
         public Action<string, float, NoteData, bool>? onScore;
@@ -51,6 +50,7 @@ public class Ball : Component
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>A ball was judged: type ("miss", "normal", "perfect"), flight time, note, whether it touched the rim.</summary>
     public static event Action<string, float, NoteData, bool>? onScore
     {
         add => sState.Value.onScore += value;

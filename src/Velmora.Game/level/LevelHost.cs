@@ -12,7 +12,6 @@ namespace Velmora.Game.Level;
 /// </summary>
 public static class LevelHost
 {
-    /// <summary>The level is paused (<c>GameMgr.IsGamePause</c>).</summary>
     private sealed class State
     {
         public Func<bool> IsGamePause = DefaultIsGamePause;
@@ -29,6 +28,7 @@ public static class LevelHost
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>The level is paused (<c>GameMgr.IsGamePause</c>).</summary>
     public static ref Func<bool> IsGamePause => ref sState.Value.IsGamePause;
     /// <summary>The song's notes are used up (<c>GameMgr.GameComplete</c>) with the last note of the list.</summary>
     public static ref Action<NoteData> GameComplete => ref sState.Value.GameComplete;

@@ -25,7 +25,6 @@ public class Obstacle : Component
     /// <summary>Seconds an exploded bomb stays out of the pool.</summary>
     public const float EXPLODE_WAIT = 6f;
 
-    /// <summary>A bomb exploded in the basket.</summary>
     private sealed class State
     {
         public Action? onExplode;
@@ -33,6 +32,7 @@ public class Obstacle : Component
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>A bomb exploded in the basket.</summary>
     public static event Action? onExplode
     {
         add => sState.Value.onExplode += value;

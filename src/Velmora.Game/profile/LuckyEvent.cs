@@ -34,13 +34,13 @@ public sealed class LuckyEvent : View
         SELECT = 1,
     }
 
-    /// <summary>Raised when the event is left after the grand prize was won.</summary>
     private sealed class State
     {
         public Action? onWin;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised when the event is left after the grand prize was won.</summary>
     public static event Action? onWin
     {
         add => sState.Value.onWin += value;

@@ -55,7 +55,6 @@ public sealed class FileBrowserControl : View
     public RectTransform? ScrollViewContent;
     public RecyclingList? List;
 
-    /// <summary>A file was chosen (its full path).</summary>
     private sealed class State
     {
         public Action<string>? onSelect;
@@ -63,6 +62,7 @@ public sealed class FileBrowserControl : View
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>A file was chosen (its full path).</summary>
     public static event Action<string>? onSelect
     {
         add => sState.Value.onSelect += value;

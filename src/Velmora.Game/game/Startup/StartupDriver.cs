@@ -7,7 +7,6 @@ namespace Velmora.Game;
 /// </summary>
 public static class StartupDriver
 {
-    /// <summary>Raised once per start, on the main thread, right after "init_completed" has been sent.</summary>
     private sealed class State
     {
         public Action? Ready;
@@ -15,6 +14,7 @@ public static class StartupDriver
     }
 
     private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised once per start, on the main thread, right after "init_completed" has been sent.</summary>
     public static event Action? Ready
     {
         add => sState.Value.Ready += value;

@@ -24,7 +24,6 @@ public static class LevelTemplates
     /// <summary>Sphere tessellation of balls and bombs: detail is spent where the eye is, on the rim.</summary>
     public const int BALL_SEGMENTS = 16, BALL_RINGS = 12;
 
-    /// <summary>Sound of the bomb's explosion, given to bombs built after it is set (scene wiring).</summary>
     private sealed class State
     {
         public AudioClip? ExplosionClip;
@@ -37,6 +36,7 @@ public static class LevelTemplates
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Sound of the bomb's explosion, given to bombs built after it is set (scene wiring).</summary>
     public static ref AudioClip? ExplosionClip => ref sState.Value.ExplosionClip;
     /// <summary>Sound of a caught diamond, given to baskets built after it is set (scene wiring).</summary>
     public static ref AudioClip? DiamondClip => ref sState.Value.DiamondClip;

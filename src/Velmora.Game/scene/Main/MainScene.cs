@@ -25,13 +25,13 @@ public static class MainScene
     public const string CHALLENGE_POPUP = "Challenge";
     public const string DELETE_SONG_POPUP = "DeleteSong";
 
-    /// <summary>What the last build made, for tools and tests.</summary>
     private sealed class State
     {
         public MainSceneParts? Parts;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>What the last build made, for tools and tests.</summary>
     public static MainSceneParts? Parts { get => sState.Value.Parts; private set => sState.Value.Parts = value; }
 
     static MainScene() => SingletonRegistry.Register(static () => Parts = null);

@@ -19,7 +19,6 @@ public static class AppsFlyerSdk
         Started = false;
     });
 
-    /// <summary>The app id given to the SDK.</summary>
     private sealed class State
     {
         public string AppId = "";
@@ -29,6 +28,7 @@ public static class AppsFlyerSdk
     }
 
     private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    /// <summary>The app id given to the SDK.</summary>
     public static string AppId { get => sState.Value.AppId; private set => sState.Value.AppId = value; }
     /// <summary>A developer key was given.</summary>
     public static bool HasDevKey { get => sState.Value.HasDevKey; private set => sState.Value.HasDevKey = value; }

@@ -18,13 +18,13 @@ public static class ShareSheet
 
     static ShareSheet() => SingletonRegistry.Register(static () => sState.Value.Shared = null);
 
-    /// <summary>Raised after each share with the subject and the text.</summary>
     private sealed class State
     {
         public Action<string, string>? Shared;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised after each share with the subject and the text.</summary>
     public static event Action<string, string>? Shared
     {
         add => sState.Value.Shared += value;

@@ -8,7 +8,6 @@ public static class FirebaseDependencies
 {
     private static readonly TimeSpan sDefaultDelay = TimeSpan.FromMilliseconds(20);
 
-    /// <summary>What the check reports.</summary>
     private sealed class State
     {
         public DependencyStatus Result = DependencyStatus.Available;
@@ -16,6 +15,7 @@ public static class FirebaseDependencies
     }
 
     private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    /// <summary>What the check reports.</summary>
     public static DependencyStatus Result { get => sState.Value.Result; set => sState.Value.Result = value; }
 
     /// <summary>How long the check takes.</summary>

@@ -26,7 +26,6 @@ public static class RemoteConfigService
     /// </summary>
     public const int MaxAnswerBytes = 48 * 1024 * 1024;
 
-    /// <summary>The limit in force; tests lower it to try an answer over it without sending megabytes.</summary>
     private sealed class State
     {
         public int AnswerLimit = MaxAnswerBytes;
@@ -50,6 +49,7 @@ public static class RemoteConfigService
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>The limit in force; tests lower it to try an answer over it without sending megabytes.</summary>
     internal static int AnswerLimit { get => sState.Value.AnswerLimit; set => sState.Value.AnswerLimit = value; }
 
     private static readonly TimeSpan sDefaultTimeout = TimeSpan.FromSeconds(10);

@@ -19,13 +19,13 @@ public sealed class TarnService : SingletonMono<TarnService>
 
     private const string JsonType = "application/json";
 
-    /// <summary>Root address of the service, ending in "/"; start-up sets it to the content server in use.</summary>
     private sealed class State
     {
         public string ServerAddress = "http://127.0.0.1:5080/";
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Root address of the service, ending in "/"; start-up sets it to the content server in use.</summary>
     public static ref string ServerAddress => ref sState.Value.ServerAddress;
 
     /// <summary>

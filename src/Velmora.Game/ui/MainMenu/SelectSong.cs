@@ -57,7 +57,6 @@ public sealed class SelectSong : Component
     public Text? m_TagText;
     public Button? m_Play, m_Listen;
 
-    /// <summary>Raised by every row when its play badge is pressed.</summary>
     private sealed class State
     {
         public Action<SelectSong>? onPlay;
@@ -72,6 +71,7 @@ public sealed class SelectSong : Component
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised by every row when its play badge is pressed.</summary>
     public static event Action<SelectSong>? onPlay
     {
         add => sState.Value.onPlay += value;

@@ -25,13 +25,13 @@ public sealed class TabController : Component
     /// <summary>The tab objects made, in order.</summary>
     public readonly List<GameObject> TabItems = new();
 
-    /// <summary>Raised with the chosen tab's category, lower-cased.</summary>
     private sealed class State
     {
         public Action<string>? onSelect;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised with the chosen tab's category, lower-cased.</summary>
     public static event Action<string>? onSelect
     {
         add => sState.Value.onSelect += value;

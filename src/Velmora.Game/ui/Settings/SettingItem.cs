@@ -21,13 +21,13 @@ public sealed class SettingItem : Component
 
     private const float TITLE_Y = 28f;
 
-    /// <summary>Raised by every row when it is tapped, with its key.</summary>
     private sealed class State
     {
         public Action<string>? onSelect;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised by every row when it is tapped, with its key.</summary>
     public static event Action<string>? onSelect
     {
         add => sState.Value.onSelect += value;

@@ -7,13 +7,13 @@ namespace Velmora.Game.UI;
 /// <summary>The mute key, wherever the player is: flips mute, keeps it, and tells the settings rows.</summary>
 public sealed class SoundKeys : Component
 {
-    /// <summary>Raised after the key changed a sound setting.</summary>
     private sealed class State
     {
         public Action? Changed;
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised after the key changed a sound setting.</summary>
     public static event Action? Changed
     {
         add => sState.Value.Changed += value;
