@@ -1,11 +1,10 @@
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
 
-// Test classes run side by side (six at a time: start-up flows still wait on loopback servers in wall-clock time,
-// which a machine loaded by more at once would slow past their bound): each test enters an engine context of its own (GameTest), which holds the engine's
-// kits, the managers and the level host, and state reached outside one fails the test instead of leaking into its
-// neighbours. Classes that share something outside the game (the process's environment, a desktop device) sit in one
-// named collection.
+// Test classes run side by side: each test enters an engine context of its own (GameTest) holding the engine's kits,
+// the managers and the level host, and state reached outside one fails instead of leaking into a neighbour. Classes
+// sharing what lies outside the game (the environment, the console, the desktop's statics) sit in the "process
+// environment" collection. Six at a time, because start-up flows wait on loopback servers in wall-clock time.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false, MaxParallelThreads = 6)]
 
 namespace Velmora.Game.Tests;
