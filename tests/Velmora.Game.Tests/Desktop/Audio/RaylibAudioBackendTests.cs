@@ -3,6 +3,7 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Desktop.Audio;
 
+[Collection(ProcessEnvironment.Name)]
 public class RaylibAudioBackendTests : GameTest
 {
     private static AudioClip Clip(string name, float seconds)
