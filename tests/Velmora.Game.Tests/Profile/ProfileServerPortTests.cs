@@ -36,6 +36,7 @@ public sealed class ProfileServerPortTests : ProfileTest
             profile.Save();
         }
         // The saved record holds the old address; the process ends.
+        SavesWritten();
         Assert.Contains(firstAddress + SongId, File.ReadAllText(PrefsFile));
         Restart();
 
