@@ -7,13 +7,20 @@ public abstract class EngineTest : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly EngineContext.Scope mScope;
+
     protected EngineTest()
     {
+        Context = new EngineContext();
+        mScope = Context.Enter();
         Loop.Reset();
         // Never touch the user's real data folder.
         DataDir = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
         AppPaths.Configure(DataDir, null);
     }
+
+    /// <summary>This test's own engine state, current for the test and the work it starts.</summary>
+    protected EngineContext Context { get; }
 
     /// <summary>A fresh persistent data folder for this test.</summary>
     protected string DataDir { get; }
@@ -39,6 +46,7 @@ public abstract class EngineTest : IDisposable
     {
         Loop.Reset();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        mScope.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -13,8 +13,12 @@ public abstract class GameTest : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly EngineContext.Scope mScope;
+
     protected GameTest()
     {
+        Context = new EngineContext();
+        mScope = Context.Enter();
         ResetAll();
         // Never touch the user's real data folder; the packaged folder stays the repository's content/.
         TestDataDir = Path.Combine(Path.GetTempPath(), "velmora-game-test-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +26,9 @@ public abstract class GameTest : IDisposable
         Opener = new RecordingUrlOpener();
         UrlOpener.Current = Opener;
     }
+
+    /// <summary>This test's own engine and game state, current for the test and the work it starts.</summary>
+    protected EngineContext Context { get; }
 
     /// <summary>A fresh persistent data folder for this test.</summary>
     protected string TestDataDir { get; }
@@ -75,6 +82,7 @@ public abstract class GameTest : IDisposable
     {
         ResetAll();
         try { if (Directory.Exists(TestDataDir)) Directory.Delete(TestDataDir, recursive: true); } catch (IOException) { }
+        mScope.Dispose();
         GC.SuppressFinalize(this);
     }
 }

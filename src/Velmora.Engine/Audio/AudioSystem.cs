@@ -9,13 +9,26 @@ public static class AudioSystem
     // Backend failures are logged this many times per backend, so a broken device cannot flood the log.
     private const int MaxLoggedFailures = 5;
 
-    private static readonly List<AudioSource> sSources = new();
-    private static IAudioBackend sBackend = NullAudioBackend.Instance;
-    private static float sMasterVolume = 1f;
-    private static int sFailures;
+    private sealed class State
+    {
+        public readonly List<AudioSource> Sources = new();
+        public IAudioBackend Backend = NullAudioBackend.Instance;
+        public float MasterVolume = 1f;
+        public int Failures;
+        public int Generation;
+        public float MusicVolume = 1f;
+        public float EffectsVolume = 1f;
+        public bool Muted;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<AudioSource> sSources => sState.Value.Sources;
+    private static ref IAudioBackend sBackend => ref sState.Value.Backend;
+    private static ref float sMasterVolume => ref sState.Value.MasterVolume;
+    private static ref int sFailures => ref sState.Value.Failures;
 
     /// <summary>Changes whenever the backend does, so sources know their voices are stale.</summary>
-    internal static int Generation { get; private set; }
+    internal static int Generation { get => sState.Value.Generation; private set => sState.Value.Generation = value; }
 
     /// <summary>
     /// Where sound goes; the null backend (time only) by default and after <see cref="Loop.Reset"/>. Setting it releases
@@ -46,8 +59,9 @@ public static class AudioSystem
         }
     }
 
-    private static float sMusicVolume = 1f, sEffectsVolume = 1f;
-    private static bool sMuted;
+    private static ref float sMusicVolume => ref sState.Value.MusicVolume;
+    private static ref float sEffectsVolume => ref sState.Value.EffectsVolume;
+    private static ref bool sMuted => ref sState.Value.Muted;
 
     /// <summary>The player's music loudness 0..1, on top of the master volume, for sources marked as music.</summary>
     public static float MusicVolume

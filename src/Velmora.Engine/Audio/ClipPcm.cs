@@ -14,8 +14,15 @@ internal sealed class ClipPcm
 {
     private const int Chunk = 16 * 1024;
 
-    private static readonly object sSpareLock = new();
-    private static float[]? sSpare;
+    private sealed class State
+    {
+        public readonly object SpareLock = new();
+        public float[]? Spare;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sSpareLock => sState.Value.SpareLock;
+    private static ref float[]? sSpare => ref sState.Value.Spare;
 
     // Taken by the worker, so a song's tens of megabytes are never allocated or cleared on the main thread.
     private float[]? mSamples;

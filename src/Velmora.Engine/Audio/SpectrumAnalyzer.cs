@@ -13,10 +13,20 @@ internal static class SpectrumAnalyzer
     public const int MinBins = 64;
     public const int MaxBins = 8192;
 
-    private static float[] sBlock = new float[1024];
-    private static Complex[] sFft = new Complex[1024];
-    private static readonly double[]?[] sWindows = new double[3][];
-    private static readonly double[] sWindowSums = new double[3];
+    private sealed class State
+    {
+        public float[] Block = new float[1024];
+        public Complex[] Fft = new Complex[1024];
+        public readonly double[]?[] Windows = new double[3][];
+        public readonly double[] WindowSums = new double[3];
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref float[] sBlock => ref sState.Value.Block;
+    private static ref Complex[] sFft => ref sState.Value.Fft;
+    // One window of each kind, made for the last size asked; a run asking for another size makes it again.
+    private static double[]?[] sWindows => sState.Value.Windows;
+    private static double[] sWindowSums => sState.Value.WindowSums;
 
     public static bool IsValidSize(int bins) => bins >= MinBins && bins <= MaxBins && (bins & (bins - 1)) == 0;
 

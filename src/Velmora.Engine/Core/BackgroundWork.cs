@@ -12,15 +12,27 @@ namespace Velmora.Engine;
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly object sLock = new();
-    private static readonly List<(string Name, Task Task)> sPending = new();
-    private static readonly List<(string Name, Func<Task> Start)> sLater = new();
-    private static volatile bool sSettle;
-    private static int sMainThread = -1;
-    private static string? sOverdue;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<(string Name, Task Task)> Pending = new();
+        public readonly List<(string Name, Func<Task> Start)> Later = new();
+        public volatile bool Settle;
+        public int MainThread = -1;
+        public string? Overdue;
+        public TimeSpan Limit = TimeSpan.FromSeconds(30);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static List<(string Name, Task Task)> sPending => sState.Value.Pending;
+    private static List<(string Name, Func<Task> Start)> sLater => sState.Value.Later;
+    private static bool sSettle { get => sState.Value.Settle; set => sState.Value.Settle = value; }
+    private static ref int sMainThread => ref sState.Value.MainThread;
+    private static ref string? sOverdue => ref sState.Value.Overdue;
 
     /// <summary>Longest real-time wait for one piece of work.</summary>
-    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan Limit { get => sState.Value.Limit; set => sState.Value.Limit = value; }
 
     /// <summary>True while registered work is waited for (a stepped, headless run).</summary>
     public static bool Settle => sSettle;

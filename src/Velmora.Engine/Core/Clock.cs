@@ -32,7 +32,13 @@ public sealed class SteppedClock : IClock
 /// <summary>Access to the current clock.</summary>
 public static class Clock
 {
-    private static IClock sCurrent = new SystemClock();
+    private sealed class State
+    {
+        public IClock Current = new SystemClock();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref IClock sCurrent => ref sState.Value.Current;
 
     public static IClock Current => sCurrent;
     public static DateTime UtcNow => sCurrent.UtcNow;

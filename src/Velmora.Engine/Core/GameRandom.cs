@@ -3,7 +3,13 @@ namespace Velmora.Engine;
 /// <summary>The one seedable source of random draws, so that a seeded run repeats.</summary>
 public static class GameRandom
 {
-    private static Random sRandom = new(Environment.TickCount);
+    private sealed class State
+    {
+        public Random Random = new(Environment.TickCount);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref Random sRandom => ref sState.Value.Random;
 
     public static void Seed(int seed) => sRandom = new Random(seed);
 

@@ -11,10 +11,22 @@ public static class Loop
     /// <summary>Upper bound of physics steps in one frame, so a long stall never spirals.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    private static double sFixedAccumulator;
+    private sealed class State
+    {
+        public double FixedAccumulator;
+        public Action? AfterLateUpdate;
+        public bool InStep;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref double sFixedAccumulator => ref sState.Value.FixedAccumulator;
 
     /// <summary>Work the host wants run once per frame after LateUpdate (for example a main-thread queue of the game).</summary>
-    public static event Action? AfterLateUpdate;
+    public static event Action? AfterLateUpdate
+    {
+        add => sState.Value.AfterLateUpdate += value;
+        remove => sState.Value.AfterLateUpdate -= value;
+    }
 
     /// <summary>Clears every object, timer, routine, tween, body, sound, request and view; for tests and a fresh start.</summary>
     public static void Reset()
@@ -36,11 +48,11 @@ public static class Loop
         UiEventSystem.Reset();
         EngineLog.ResetCounters();
         sFixedAccumulator = 0;
-        AfterLateUpdate = null;
+        sState.Value.AfterLateUpdate = null;
     }
 
     /// <summary>True while a step runs; work started between steps belongs to the next frame.</summary>
-    internal static bool InStep { get; private set; }
+    internal static bool InStep { get => sState.Value.InStep; private set => sState.Value.InStep = value; }
 
     public static void Step(float unscaledDt)
     {
@@ -85,7 +97,7 @@ public static class Loop
         AudioSystem.Step(unscaledDt);
         WebRequests.Step();
         EngineDispatcher.Drain();
-        AfterLateUpdate?.Invoke();
+        sState.Value.AfterLateUpdate?.Invoke();
         Routines.Step(endOfFrame: true);
         World.FlushDestroyed();
         Time.FrameCount++;

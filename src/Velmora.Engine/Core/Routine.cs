@@ -151,17 +151,25 @@ public sealed class Routine
 /// <summary>The list of running routines, stepped by the loop after Update and at the end of the frame.</summary>
 internal static class Routines
 {
-    private static readonly List<Routine> sRunning = new();
-    private static readonly List<Routine> sWalk = new();
+    private sealed class State
+    {
+        public readonly List<Routine> Running = new();
+        public readonly List<Routine> Walk = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Routine> sRunning => sState.Value.Running;
 
     public static void Add(Routine r) => sRunning.Add(r);
 
     public static void Step(bool endOfFrame)
     {
-        sWalk.Clear();
-        sWalk.AddRange(sRunning);
-        for (int i = 0; i < sWalk.Count; i++) sWalk[i].Tick(endOfFrame);
-        sRunning.RemoveAll(static r => r.IsDone);
+        var state = sState.Value;
+        var walk = state.Walk;
+        walk.Clear();
+        walk.AddRange(state.Running);
+        for (int i = 0; i < walk.Count; i++) walk[i].Tick(endOfFrame);
+        state.Running.RemoveAll(static r => r.IsDone);
     }
 
     public static int Count => sRunning.Count;

@@ -6,15 +6,25 @@ namespace Velmora.Engine;
 /// </summary>
 public static class FileDrops
 {
+    private sealed class State
+    {
+        public Action<IReadOnlyList<string>>? Dropped;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>A drop arrived: the paths in the order the system gave them.</summary>
-    public static event Action<IReadOnlyList<string>>? Dropped;
+    public static event Action<IReadOnlyList<string>>? Dropped
+    {
+        add => sState.Value.Dropped += value;
+        remove => sState.Value.Dropped -= value;
+    }
 
     /// <summary>Reports a drop; from the host's input polling. Empty drops are ignored.</summary>
     public static void Post(IReadOnlyList<string> paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
         if (paths.Count == 0) return;
-        var handlers = Dropped;
+        var handlers = sState.Value.Dropped;
         if (handlers == null)
         {
             EngineLog.Info($"file drop of {paths.Count} path(s) with nothing listening");
@@ -28,5 +38,5 @@ public static class FileDrops
     }
 
     /// <summary>Forgets every listener (the engine is reset).</summary>
-    public static void Reset() => Dropped = null;
+    public static void Reset() => sState.Value.Dropped = null;
 }

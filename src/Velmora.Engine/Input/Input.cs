@@ -42,37 +42,65 @@ public interface IInputSource
 /// <summary>The primary pointer (first touch or left mouse button), the back key and the screen size.</summary>
 public static class Input
 {
-    private static readonly InputFrame sFrame = new();
-    private static Vector2 sPrevPosition;
-    private static bool sPrevHeld;
-    private static bool sConfirm, sPause, sMute, sAnyKey;
-    private static float sSteer;
+    private sealed class State
+    {
+        public readonly InputFrame Frame = new();
+        public Vector2 PrevPosition;
+        public bool PrevHeld;
+        public bool Confirm;
+        public bool Pause;
+        public bool Mute;
+        public bool AnyKey;
+        public float Steer;
+        public IInputSource? Source;
+        public bool RawPointerDown;
+        public bool RawPointerUp;
+        public bool RawPointerHeld;
+        public Vector2 RawPointerPosition;
+        public bool PointerBlocked;
+        public Vector2 PointerDelta;
+        public bool RawBackKeyDown;
+        public float ScrollDelta;
+        public bool MultiTouchEnabled;
+        public float PressAge;
+        public Vector2 ScreenSize = new(1080, 1920);
+    }
 
-    public static IInputSource? Source { get; set; }
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static InputFrame sFrame => sState.Value.Frame;
+    private static ref Vector2 sPrevPosition => ref sState.Value.PrevPosition;
+    private static ref bool sPrevHeld => ref sState.Value.PrevHeld;
+    private static ref bool sConfirm => ref sState.Value.Confirm;
+    private static ref bool sPause => ref sState.Value.Pause;
+    private static ref bool sMute => ref sState.Value.Mute;
+    private static ref bool sAnyKey => ref sState.Value.AnyKey;
+    private static ref float sSteer => ref sState.Value.Steer;
 
-    public static bool RawPointerDown { get; private set; }
-    public static bool RawPointerUp { get; private set; }
-    public static bool RawPointerHeld { get; private set; }
-    public static Vector2 RawPointerPosition { get; private set; }
+    public static IInputSource? Source { get => sState.Value.Source; set => sState.Value.Source = value; }
+
+    public static bool RawPointerDown { get => sState.Value.RawPointerDown; private set => sState.Value.RawPointerDown = value; }
+    public static bool RawPointerUp { get => sState.Value.RawPointerUp; private set => sState.Value.RawPointerUp = value; }
+    public static bool RawPointerHeld { get => sState.Value.RawPointerHeld; private set => sState.Value.RawPointerHeld = value; }
+    public static Vector2 RawPointerPosition { get => sState.Value.RawPointerPosition; private set => sState.Value.RawPointerPosition = value; }
 
     /// <summary>While set (a full-screen ad shows), the game-facing pointer reads as idle; the raw one does not.</summary>
-    public static bool PointerBlocked { get; set; }
+    public static bool PointerBlocked { get => sState.Value.PointerBlocked; set => sState.Value.PointerBlocked = value; }
 
     public static bool PointerDown => RawPointerDown && !PointerBlocked;
     public static bool PointerUp => RawPointerUp && !PointerBlocked;
     public static bool PointerHeld => RawPointerHeld && !PointerBlocked;
     public static Vector2 PointerPosition => RawPointerPosition;
     /// <summary>Movement of the held pointer since the last frame, in pixels.</summary>
-    public static Vector2 PointerDelta { get; private set; }
+    public static Vector2 PointerDelta { get => sState.Value.PointerDelta; private set => sState.Value.PointerDelta = value; }
     /// <summary>Number of touches: 1 while the pointer is held (or went down this frame), else 0.</summary>
     public static int TouchCount => PointerHeld || PointerDown ? 1 : 0;
     /// <summary>The back key went down this frame, whether or not the pointer is blocked.</summary>
-    public static bool RawBackKeyDown { get; private set; }
+    public static bool RawBackKeyDown { get => sState.Value.RawBackKeyDown; private set => sState.Value.RawBackKeyDown = value; }
     /// <summary>The back key went down this frame; reads false while the pointer is blocked, so nothing under a full-screen ad reacts.</summary>
     public static bool BackKeyDown => RawBackKeyDown && !PointerBlocked;
     /// <summary>Mouse-wheel notches this frame (0 while the pointer is blocked).</summary>
-    public static float ScrollDelta { get; private set; }
-    public static bool MultiTouchEnabled { get; set; }
+    public static float ScrollDelta { get => sState.Value.ScrollDelta; private set => sState.Value.ScrollDelta = value; }
+    public static bool MultiTouchEnabled { get => sState.Value.MultiTouchEnabled; set => sState.Value.MultiTouchEnabled = value; }
     /// <summary>The confirm key or button went down this frame (false while the pointer is blocked).</summary>
     public static bool ConfirmDown => sConfirm && !PointerBlocked;
     /// <summary>Takes this frame's confirm for one reader, so a popup's button and the level under it do not both act on one key.</summary>
@@ -86,8 +114,8 @@ public static class Input
     /// <summary>Sideways steering from keys or a pad, -1..+1 (0 while the pointer is blocked).</summary>
     public static float SteerAxis => PointerBlocked ? 0f : sSteer;
     /// <summary>How long ago this frame's press happened, in seconds (0 when the source cannot tell): for timing taps finer than a frame.</summary>
-    public static float PressAge { get; private set; }
-    public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
+    public static float PressAge { get => sState.Value.PressAge; private set => sState.Value.PressAge = value; }
+    public static Vector2 ScreenSize { get => sState.Value.ScreenSize; private set => sState.Value.ScreenSize = value; }
     public static int ScreenWidth => (int)ScreenSize.X;
     public static int ScreenHeight => (int)ScreenSize.Y;
 

@@ -10,17 +10,37 @@ public static class Localization
     public const string Japanese = "japanese";
     public const string Korean = "korean";
 
-    private static readonly Dictionary<string, Dictionary<string, string>> sTexts = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> sKeys = new(StringComparer.Ordinal);
-    private static readonly List<string> sLanguages = new();
-    private static string sLanguage = English;
-    private static Dictionary<string, string>? sCurrent;
+    private sealed class State
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> Texts = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+        public readonly List<string> Languages = new();
+        public string Language = English;
+        public Dictionary<string, string>? Current;
+        public Action<string>? LanguageChanged;
+        public Action? TextsChanged;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<string, Dictionary<string, string>> sTexts => sState.Value.Texts;
+    private static HashSet<string> sKeys => sState.Value.Keys;
+    private static List<string> sLanguages => sState.Value.Languages;
+    private static ref string sLanguage => ref sState.Value.Language;
+    private static ref Dictionary<string, string>? sCurrent => ref sState.Value.Current;
 
     /// <summary>Raised with the new language name when <see cref="Language"/> changes.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged
+    {
+        add => sState.Value.LanguageChanged += value;
+        remove => sState.Value.LanguageChanged -= value;
+    }
 
     /// <summary>Raised after the language changed or a table was loaded: labels should look their texts up again.</summary>
-    public static event Action? TextsChanged;
+    public static event Action? TextsChanged
+    {
+        add => sState.Value.TextsChanged += value;
+        remove => sState.Value.TextsChanged -= value;
+    }
 
     /// <summary>The current language by name ("english", "japanese", "korean"); names are lower-cased.</summary>
     public static string Language
@@ -33,8 +53,8 @@ public static class Localization
             if (name == sLanguage) return;
             sLanguage = name;
             sCurrent = sTexts.GetValueOrDefault(name);
-            Raise(LanguageChanged, name);
-            Raise(TextsChanged);
+            Raise(sState.Value.LanguageChanged, name);
+            Raise(sState.Value.TextsChanged);
         }
     }
 
@@ -111,7 +131,7 @@ public static class Localization
             }
         }
         sCurrent = sTexts.GetValueOrDefault(sLanguage);
-        Raise(TextsChanged);
+        Raise(sState.Value.TextsChanged);
         return read;
     }
 
@@ -142,8 +162,8 @@ public static class Localization
     {
         Clear();
         sLanguage = English;
-        LanguageChanged = null;
-        TextsChanged = null;
+        sState.Value.LanguageChanged = null;
+        sState.Value.TextsChanged = null;
     }
 
     private static void Raise(Action<string>? handlers, string arg)

@@ -8,11 +8,18 @@ public static class Physics
     /// <summary>Gravity when the loop is reset.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
+    private sealed class State
+    {
+        public Vector3 Gravity = DefaultGravity;
+        public float BounceThreshold = 1f;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Acceleration of every dynamic body that uses gravity, in units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity { get => sState.Value.Gravity; set => sState.Value.Gravity = value; }
 
     /// <summary>Approach speed below which a contact does not bounce, so resting bodies settle instead of jittering.</summary>
-    public static float BounceThreshold { get; set; } = 1f;
+    public static float BounceThreshold { get => sState.Value.BounceThreshold; set => sState.Value.BounceThreshold = value; }
 
     /// <summary>
     /// The first active and enabled collider a ray meets within maxDistance (spheres, boxes and rings). A ray that starts

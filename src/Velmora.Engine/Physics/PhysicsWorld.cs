@@ -14,15 +14,30 @@ internal static class PhysicsWorld
     /// <summary>Upper bound of sub-steps in one step.</summary>
     internal const int MaxSubSteps = 16;
 
-    private static readonly List<Collider> sColliders = new();
-    private static readonly List<Rigidbody> sBodies = new();
-    private static readonly List<Cloth> sCloths = new();
+    private sealed class State
+    {
+        public readonly List<Collider> Colliders = new();
+        public readonly List<Rigidbody> Bodies = new();
+        public readonly List<Cloth> Cloths = new();
+        public HashSet<long> Touching = new(256);
+        public HashSet<long> TouchingNow = new(256);
+        public PendingContact[] Pending = new PendingContact[64];
+        public int PendingCount;
+        public readonly List<Component> Receivers = new(16);
+        public int NextId;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Collider> sColliders => sState.Value.Colliders;
+    private static List<Rigidbody> sBodies => sState.Value.Bodies;
+    private static List<Cloth> sCloths => sState.Value.Cloths;
     // Pairs in contact at the previous and the current step; only looked up, never walked, so their order is irrelevant.
-    private static HashSet<long> sTouching = new(256), sTouchingNow = new(256);
-    private static PendingContact[] sPending = new PendingContact[64];
-    private static int sPendingCount;
-    private static readonly List<Component> sReceivers = new(16);
-    private static int sNextId;
+    private static ref HashSet<long> sTouching => ref sState.Value.Touching;
+    private static ref HashSet<long> sTouchingNow => ref sState.Value.TouchingNow;
+    private static ref PendingContact[] sPending => ref sState.Value.Pending;
+    private static ref int sPendingCount => ref sState.Value.PendingCount;
+    private static List<Component> sReceivers => sState.Value.Receivers;
+    private static ref int sNextId => ref sState.Value.NextId;
 
     private struct PendingContact
     {

@@ -11,7 +11,13 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>A perspective camera looking along its +Z; the backend draws what it sees.</summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> sCameras = new();
+    private sealed class State
+    {
+        public readonly List<Camera> Cameras = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Camera> sCameras => sState.Value.Cameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

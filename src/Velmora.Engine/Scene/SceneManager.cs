@@ -23,15 +23,29 @@ public sealed class SceneLoad
 /// <summary>Scenes by name, each built by code; loading one replaces every object not kept across loads.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> sBuilders = new();
-    private static readonly List<SceneLoad> sLoads = new();
+    private sealed class State
+    {
+        public readonly Dictionary<string, Action> Builders = new();
+        public readonly List<SceneLoad> Loads = new();
+        public string ActiveSceneName = "";
+        public float SimulatedLoadSeconds = 0.1f;
+        public Action<string>? SceneLoaded;
+    }
 
-    public static string ActiveSceneName { get; private set; } = "";
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<string, Action> sBuilders => sState.Value.Builders;
+    private static List<SceneLoad> sLoads => sState.Value.Loads;
+
+    public static string ActiveSceneName { get => sState.Value.ActiveSceneName; private set => sState.Value.ActiveSceneName = value; }
 
     /// <summary>Seconds an asynchronous load takes before it can activate (a stand-in for reading scene data).</summary>
-    public static float SimulatedLoadSeconds { get; set; } = 0.1f;
+    public static float SimulatedLoadSeconds { get => sState.Value.SimulatedLoadSeconds; set => sState.Value.SimulatedLoadSeconds = value; }
 
-    public static event Action<string>? SceneLoaded;
+    public static event Action<string>? SceneLoaded
+    {
+        add => sState.Value.SceneLoaded += value;
+        remove => sState.Value.SceneLoaded -= value;
+    }
 
     /// <summary>True when a pending load is ready and allowed in: the next frame's step switches scenes.</summary>
     public static bool ActivationPending
@@ -56,7 +70,7 @@ public static class SceneManager
             if (!go.mPersistent && go.Transform.Parent == null) World.DestroyNow(go);
         ActiveSceneName = name;
         using (Objects.Build()) build();
-        SceneLoaded?.Invoke(name);
+        sState.Value.SceneLoaded?.Invoke(name);
     }
 
     public static SceneLoad LoadAsync(string name)
@@ -91,6 +105,6 @@ public static class SceneManager
         sLoads.Clear();
         ActiveSceneName = "";
         SimulatedLoadSeconds = 0.1f;
-        SceneLoaded = null;
+        sState.Value.SceneLoaded = null;
     }
 }

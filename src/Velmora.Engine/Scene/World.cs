@@ -3,12 +3,29 @@ namespace Velmora.Engine;
 /// <summary>The registry of live objects and components and the lifecycle rules that move them between states.</summary>
 internal static class World
 {
-    internal static readonly List<GameObject> sObjects = new();
-    internal static readonly ComponentList sFixed = new(), sUpdate = new(), sLate = new(), sAll = new();
-    private static readonly List<Component> sPendingStart = new();
-    private static readonly List<GameObject> sDestroyQueue = new();
-    private static readonly List<GameObject> sBuildQueue = new();
-    private static int sBuildDepth;
+    private sealed class State
+    {
+        public readonly List<GameObject> Objects = new();
+        public readonly ComponentList Fixed = new();
+        public readonly ComponentList Update = new();
+        public readonly ComponentList Late = new();
+        public readonly ComponentList All = new();
+        public readonly List<Component> PendingStart = new();
+        public readonly List<GameObject> DestroyQueue = new();
+        public readonly List<GameObject> BuildQueue = new();
+        public int BuildDepth;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    internal static List<GameObject> sObjects => sState.Value.Objects;
+    internal static ComponentList sFixed => sState.Value.Fixed;
+    internal static ComponentList sUpdate => sState.Value.Update;
+    internal static ComponentList sLate => sState.Value.Late;
+    internal static ComponentList sAll => sState.Value.All;
+    private static List<Component> sPendingStart => sState.Value.PendingStart;
+    private static List<GameObject> sDestroyQueue => sState.Value.DestroyQueue;
+    private static List<GameObject> sBuildQueue => sState.Value.BuildQueue;
+    private static ref int sBuildDepth => ref sState.Value.BuildDepth;
 
     public static bool Building => sBuildDepth > 0;
 

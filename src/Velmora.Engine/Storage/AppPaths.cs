@@ -6,10 +6,19 @@ public static class AppPaths
     /// <summary>The file that marks the repository root when running from a build tree.</summary>
     public const string SolutionFile = "Velmora.slnx";
 
-    private static readonly object sLock = new();
-    private static string? sPersistent;
-    private static bool sPersistentCreated;
-    private static string? sPackaged;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public string? Persistent;
+        public bool PersistentCreated;
+        public string? Packaged;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static ref string? sPersistent => ref sState.Value.Persistent;
+    private static ref bool sPersistentCreated => ref sState.Value.PersistentCreated;
+    private static ref string? sPackaged => ref sState.Value.Packaged;
 
     /// <summary>
     /// Where preferences, caches and save files live: the host's --data-dir, else the system's convention (see

@@ -22,23 +22,52 @@ public static class Preferences
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
-    private static readonly object sLock = new();
-    private static Dictionary<string, Entry>? sValues;
-    private static string? sPath;
-    private static bool sDirty;
-    private static bool sSaveBlocked;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public Dictionary<string, Entry>? Values;
+        public string? Path;
+        public bool Dirty;
+        public bool SaveBlocked;
+        public Action<string>? Damaged;
+        public Action<string>? SaveFailed;
+        public List<string> DroppedKeys = new();
+        public bool SaveFailureReported;
+        public string? LastSaveError;
+        public string? DamagedCopy;
+        public bool WholeFileReset;
+        public readonly object WriteLock = new();
+        public long Copied;
+        public long WrittenGeneration;
+        public string? WrittenPath;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static ref Dictionary<string, Entry>? sValues => ref sState.Value.Values;
+    private static ref string? sPath => ref sState.Value.Path;
+    private static ref bool sDirty => ref sState.Value.Dirty;
+    private static ref bool sSaveBlocked => ref sState.Value.SaveBlocked;
 
     /// <summary>Raised (on the thread that first touched the store) with the path of the kept copy of a damaged file.</summary>
-    public static event Action<string>? Damaged;
+    public static event Action<string>? Damaged
+    {
+        add => sState.Value.Damaged += value;
+        remove => sState.Value.Damaged -= value;
+    }
 
     /// <summary>
     /// Raised on the first failed save of a run (and again after a save has succeeded in between) with the reason;
     /// every later save tries again.
     /// </summary>
-    public static event Action<string>? SaveFailed;
+    public static event Action<string>? SaveFailed
+    {
+        add => sState.Value.SaveFailed += value;
+        remove => sState.Value.SaveFailed -= value;
+    }
 
-    private static List<string> sDroppedKeys = new();
-    private static bool sSaveFailureReported;
+    private static ref List<string> sDroppedKeys => ref sState.Value.DroppedKeys;
+    private static ref bool sSaveFailureReported => ref sState.Value.SaveFailureReported;
 
     /// <summary>The keys whose stored entries did not read at the load (made now if need be) and so hold their defaults.</summary>
     public static IReadOnlyList<string> DroppedKeys
@@ -63,9 +92,9 @@ public static class Preferences
         get { lock (sLock) return sLastSaveError; }
     }
 
-    private static string? sLastSaveError;
-    private static string? sDamagedCopy;
-    private static bool sWholeFileReset;
+    private static ref string? sLastSaveError => ref sState.Value.LastSaveError;
+    private static ref string? sDamagedCopy => ref sState.Value.DamagedCopy;
+    private static ref bool sWholeFileReset => ref sState.Value.WholeFileReset;
 
     /// <summary>Where the damaged file found at the last load was kept; null when the file read whole.</summary>
     public static string? DamagedCopy
@@ -251,16 +280,17 @@ public static class Preferences
         }
         if (failure != null)
         {
-            try { SaveFailed?.Invoke(failure); }
+            try { sState.Value.SaveFailed?.Invoke(failure); }
             catch (Exception e) { EngineLog.Exception(e, "Preferences.SaveFailed handler"); }
         }
         return ok;
     }
 
     // Writes happen one at a time; each knows which copy of the store it holds.
-    private static readonly object sWriteLock = new();
-    private static long sCopied, sWrittenGeneration;
-    private static string? sWrittenPath;
+    private static object sWriteLock => sState.Value.WriteLock;
+    private static ref long sCopied => ref sState.Value.Copied;
+    private static ref long sWrittenGeneration => ref sState.Value.WrittenGeneration;
+    private static ref string? sWrittenPath => ref sState.Value.WrittenPath;
 
     /// <summary>Forgets what was loaded, as a restart would; the next call reads the file again. Unsaved changes are lost.</summary>
     internal static void Unload()
@@ -307,7 +337,7 @@ public static class Preferences
     private static void Report(string? damagedCopy)
     {
         if (damagedCopy == null) return;
-        try { Damaged?.Invoke(damagedCopy); }
+        try { sState.Value.Damaged?.Invoke(damagedCopy); }
         catch (Exception e) { EngineLog.Exception(e, "Preferences.Damaged handler"); }
     }
 

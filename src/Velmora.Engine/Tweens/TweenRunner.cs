@@ -7,8 +7,15 @@ namespace Velmora.Engine;
 /// </summary>
 internal static class TweenRunner
 {
-    private static readonly List<Tween> sRunning = new(512);
-    private static readonly List<Tween> sPending = new(64);
+    private sealed class State
+    {
+        public readonly List<Tween> Running = new(512);
+        public readonly List<Tween> Pending = new(64);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Tween> sRunning => sState.Value.Running;
+    private static List<Tween> sPending => sState.Value.Pending;
 
     internal static void Add(Tween tween)
     {

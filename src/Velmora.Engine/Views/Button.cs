@@ -12,7 +12,13 @@ public sealed class Button : Component
     /// <summary>Seconds the pressed scale takes to settle either way.</summary>
     public const float PressAnimationTime = 0.08f;
 
-    private static readonly List<Button> sAnimating = new();
+    private sealed class State
+    {
+        public readonly List<Button> Animating = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Button> sAnimating => sState.Value.Animating;
     private Action? mOnClick;
     private Vector3 mBaseScale = Vector3.One;
     private float mPress;          // 0 released … 1 fully pressed

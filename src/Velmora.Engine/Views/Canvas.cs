@@ -15,10 +15,19 @@ public sealed class Canvas : Component
     /// <summary>Height of the canvas in canvas units.</summary>
     public const float ReferenceHeight = 1920f;
 
-    private static readonly List<Canvas> sCanvases = new();
-    private static Canvas[] sSorted = new Canvas[8];
-    private static int sSortedCount;
-    private static int sNextSerial;
+    private sealed class State
+    {
+        public readonly List<Canvas> Canvases = new();
+        public Canvas[] Sorted = new Canvas[8];
+        public int SortedCount;
+        public int NextSerial;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Canvas> sCanvases => sState.Value.Canvases;
+    private static ref Canvas[] sSorted => ref sState.Value.Sorted;
+    private static ref int sSortedCount => ref sState.Value.SortedCount;
+    private static ref int sNextSerial => ref sState.Value.NextSerial;
     private int mSerial;
 
     /// <summary>Canvases draw in ascending sort order (equal orders by enabling order); the highest gets the pointer first.</summary>

@@ -14,8 +14,15 @@ public sealed class Text : Graphic
     /// <summary>The face for body text.</summary>
     public const string BodyFont = "body";
 
-    private static ITextMeasurer sMeasurer = ApproximateTextMeasurer.Instance;
-    private static readonly List<(int Start, int Length)> sRanges = new();
+    private sealed class State
+    {
+        public readonly List<(int Start, int Length)> Ranges = new();
+        public ITextMeasurer Measurer = ApproximateTextMeasurer.Instance;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref ITextMeasurer sMeasurer => ref sState.Value.Measurer;
+    private static List<(int Start, int Length)> sRanges => sState.Value.Ranges;
 
     private string mValue = "";
     private readonly List<string> mLines = new();

@@ -14,23 +14,33 @@ public static class UiEventSystem
     /// <summary>Canvas units the pointer may move while pressed before the press becomes a drag.</summary>
     public const float DragThreshold = 20f;
 
-    private static Press sPress;
-    private static readonly List<ScrollRect> sScrollChain = new();
+    private sealed class State
+    {
+        public Press Press;
+        public readonly List<ScrollRect> ScrollChain = new();
+        public bool IsPointerOverUi;
+        public bool Blocked;
+        public Graphic? HitGraphic;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref Press sPress => ref sState.Value.Press;
+    private static List<ScrollRect> sScrollChain => sState.Value.ScrollChain;
 
     /// <summary>
     /// True when the pointer is over a raycast target this frame, or holds a press that began on one, or while input is
     /// blocked: the game should then leave the press alone (the basket does not move for a press on a button).
     /// </summary>
-    public static bool IsPointerOverUi { get; private set; }
+    public static bool IsPointerOverUi { get => sState.Value.IsPointerOverUi; private set => sState.Value.IsPointerOverUi = value; }
 
     /// <summary>
     /// While set (an ad overlay shows), canvases other than those marked <see cref="Canvas.ReceivesInputWhenBlocked"/>
     /// get no pointer input. <see cref="Input.PointerBlocked"/> has the same effect.
     /// </summary>
-    public static bool Blocked { get; set; }
+    public static bool Blocked { get => sState.Value.Blocked; set => sState.Value.Blocked = value; }
 
     /// <summary>The graphic the pointer hit this frame (null when none or when the pointer is idle).</summary>
-    public static Graphic? HitGraphic { get; private set; }
+    public static Graphic? HitGraphic { get => sState.Value.HitGraphic; private set => sState.Value.HitGraphic = value; }
 
     /// <summary>The button a press is holding, if any.</summary>
     public static Button? PressedButton => sPress.Active ? sPress.Button : null;

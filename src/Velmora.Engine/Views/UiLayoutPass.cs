@@ -6,9 +6,17 @@ namespace Velmora.Engine;
 /// </summary>
 internal static class UiLayoutPass
 {
-    private static readonly List<Component> sItems = new();
-    private static Component[] sOrder = new Component[16];
-    private static int[] sDepth = new int[16];
+    private sealed class State
+    {
+        public readonly List<Component> Items = new();
+        public Component[] Order = new Component[16];
+        public int[] Depth = new int[16];
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<Component> sItems => sState.Value.Items;
+    private static ref Component[] sOrder => ref sState.Value.Order;
+    private static ref int[] sDepth => ref sState.Value.Depth;
 
     public static void Add(Component c)
     {

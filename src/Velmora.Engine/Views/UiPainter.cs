@@ -5,11 +5,11 @@ namespace Velmora.Engine;
 /// <summary>Walks a canvas in painter's order and turns its graphics into draw commands.</summary>
 internal static class UiPainter
 {
-    private static readonly Context sCtx = new();
+    private static readonly ContextSlot<Context> sCtx = new(static () => new Context());
 
     public static void Paint(Canvas canvas, UiDrawList list)
     {
-        var ctx = sCtx;
+        var ctx = sCtx.Value;
         if (!ctx.Begin(list)) return;
         var root = canvas.GameObject;
         Visit(ctx, root, Canvas.ReferenceRect, Matrix3x2.Identity, 1f, true);

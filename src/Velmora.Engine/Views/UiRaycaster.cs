@@ -5,7 +5,13 @@ namespace Velmora.Engine;
 /// <summary>Finds the top-most raycast-target graphic under a canvas point, in reverse painter's order.</summary>
 internal static class UiRaycaster
 {
-    private static Graphic? sHit;
+    private sealed class State
+    {
+        public Graphic? Hit;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref Graphic? sHit => ref sState.Value.Hit;
 
     public static Graphic? Raycast(Vector2 canvasPoint, bool blocked)
     {

@@ -9,18 +9,36 @@ public static class ViewKit
     /// <summary>Frames the graph waits for the views it names before it initialises anyway.</summary>
     public const int InitializeWaitFrames = 30;
 
-    private static readonly Dictionary<string, View> sByName = new(StringComparer.Ordinal);
-    private static readonly List<View> sViews = new();          // views (not popups), in order of last showing
-    private static readonly List<Popup> sPopups = new();        // popups, in order of last showing
-    private static readonly List<Popup> sVisible = new();
-    private static readonly List<View> sTransitions = new();
-    private static readonly HashSet<string> sNames = new(StringComparer.Ordinal);
-    private static Action<string>?[] sListeners = new Action<string>?[16];
-    private static int sListenerCount;
-    private static int sBroadcastDepth;
-    private static bool sListenerHoles;
-    private static ViewGraph sGraph = new();
-    private static int sInitFrames;
+    private sealed class State
+    {
+        public readonly Dictionary<string, View> ByName = new(StringComparer.Ordinal);
+        public readonly List<View> Views = new();
+        public readonly List<Popup> Popups = new();
+        public readonly List<Popup> Visible = new();
+        public readonly List<View> Transitions = new();
+        public readonly HashSet<string> Names = new(StringComparer.Ordinal);
+        public Action<string>?[] Listeners = new Action<string>?[16];
+        public int ListenerCount;
+        public int BroadcastDepth;
+        public bool ListenerHoles;
+        public ViewGraph Graph = new();
+        public int InitFrames;
+        public Action? ViewChanged;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<string, View> sByName => sState.Value.ByName;
+    private static List<View> sViews => sState.Value.Views;
+    private static List<Popup> sPopups => sState.Value.Popups;
+    private static List<Popup> sVisible => sState.Value.Visible;
+    private static List<View> sTransitions => sState.Value.Transitions;
+    private static HashSet<string> sNames => sState.Value.Names;
+    private static ref Action<string>?[] sListeners => ref sState.Value.Listeners;
+    private static ref int sListenerCount => ref sState.Value.ListenerCount;
+    private static ref int sBroadcastDepth => ref sState.Value.BroadcastDepth;
+    private static ref bool sListenerHoles => ref sState.Value.ListenerHoles;
+    private static ref ViewGraph sGraph => ref sState.Value.Graph;
+    private static ref int sInitFrames => ref sState.Value.InitFrames;
 
     /// <summary>The main navigation graph; assigning one makes it initialise at the next frames.</summary>
     public static ViewGraph Graph
@@ -36,7 +54,11 @@ public static class ViewKit
     }
 
     /// <summary>Raised whenever a view or popup is shown or hidden.</summary>
-    public static event Action? ViewChanged;
+    public static event Action? ViewChanged
+    {
+        add => sState.Value.ViewChanged += value;
+        remove => sState.Value.ViewChanged -= value;
+    }
 
     // ---------------------------------------------------------------- game events
 
@@ -335,7 +357,7 @@ public static class ViewKit
 
     private static void RaiseChanged()
     {
-        var h = ViewChanged;
+        var h = sState.Value.ViewChanged;
         if (h == null) return;
         try { h(); }
         catch (Exception e) { EngineLog.Exception(e, "ViewChanged handler"); }
@@ -388,6 +410,6 @@ public static class ViewKit
         sListenerHoles = false;
         sGraph = new ViewGraph();
         sInitFrames = 0;
-        ViewChanged = null;
+        sState.Value.ViewChanged = null;
     }
 }

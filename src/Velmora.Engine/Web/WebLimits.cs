@@ -19,14 +19,23 @@ public static class WebLimits
     /// <summary>Redirects followed before a request fails as a redirect loop.</summary>
     public const int DefaultMaxRedirects = 10;
 
+    private sealed class State
+    {
+        public long MaxBodyBytes = DefaultMaxBodyBytes;
+        public TimeSpan Deadline = DefaultDeadline;
+        public TimeSpan MinRateAfter = DefaultMinRateAfter;
+        public long MinBytesPerSecond = DefaultMinBytesPerSecond;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Largest body a request reads, in bytes.</summary>
-    public static long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+    public static long MaxBodyBytes { get => sState.Value.MaxBodyBytes; set => sState.Value.MaxBodyBytes = value; }
     /// <summary>Longest a request may take.</summary>
-    public static TimeSpan Deadline { get; set; } = DefaultDeadline;
+    public static TimeSpan Deadline { get => sState.Value.Deadline; set => sState.Value.Deadline = value; }
     /// <summary>When the average rate starts to be checked.</summary>
-    public static TimeSpan MinRateAfter { get; set; } = DefaultMinRateAfter;
+    public static TimeSpan MinRateAfter { get => sState.Value.MinRateAfter; set => sState.Value.MinRateAfter = value; }
     /// <summary>The slowest average rate allowed from <see cref="MinRateAfter"/> on; 0 turns the check off.</summary>
-    public static long MinBytesPerSecond { get; set; } = DefaultMinBytesPerSecond;
+    public static long MinBytesPerSecond { get => sState.Value.MinBytesPerSecond; set => sState.Value.MinBytesPerSecond = value; }
 
     /// <summary>Puts every limit back to the build's value.</summary>
     public static void Reset()

@@ -16,12 +16,20 @@ internal static class WebRequests
     private const int MaxPresize = 64 * 1024 * 1024;
 
     private static readonly TimeSpan sDefaultTimeout = TimeSpan.FromSeconds(30);
-    private static readonly List<WebOperation> sActive = new();
-    private static readonly List<WebOperation> sFinished = new();
+    private sealed class State
+    {
+        public readonly List<WebOperation> Active = new();
+        public readonly List<WebOperation> Finished = new();
+        public TimeSpan Timeout = sDefaultTimeout;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static List<WebOperation> sActive => sState.Value.Active;
+    private static List<WebOperation> sFinished => sState.Value.Finished;
     private static readonly Lazy<HttpClient> sClient = new(CreateClient);
 
     /// <summary>Longest wait for a response's headers, and then between two pieces of its body.</summary>
-    internal static TimeSpan Timeout { get; set; } = sDefaultTimeout;
+    internal static TimeSpan Timeout { get => sState.Value.Timeout; set => sState.Value.Timeout = value; }
 
     internal static int ActiveCount => sActive.Count;
 

@@ -23,13 +23,20 @@ public sealed class AdHelper : Component
 
     private const ANALYTIC_MODULE MODULE = ANALYTIC_MODULE.ALL_EXCLUDE_APPSFLYER;
 
-    private static AdHelper? instance;
+    private sealed class State
+    {
+        public AdHelper? instance;
+        public Func<string, AdsProvider?> ProviderFactory = DefaultProvider;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref AdHelper? instance => ref sState.Value.instance;
 
     /// <summary>
     /// Makes the adapter for a name of <see cref="adsProviders"/>, or nothing for a name the helper cannot make.
     /// Tests put a double of the adapter here; a fresh start restores the default.
     /// </summary>
-    public static Func<string, AdsProvider?> ProviderFactory { get; set; } = DefaultProvider;
+    public static Func<string, AdsProvider?> ProviderFactory { get => sState.Value.ProviderFactory; set => sState.Value.ProviderFactory = value; }
 
     static AdHelper() => SingletonRegistry.Register(static () =>
     {

@@ -16,7 +16,13 @@ public sealed class AppsFlyerService : Component
     /// <summary>The object conversion data is delivered to.</summary>
     public const string CONVERSION_DATA_OBJECT = "StartUp";
 
-    private static AppsFlyerService? sInstance;
+    private sealed class State
+    {
+        public AppsFlyerService? Instance;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref AppsFlyerService? sInstance => ref sState.Value.Instance;
 
     static AppsFlyerService() => SingletonRegistry.Register(static () => sInstance = null);
 

@@ -42,10 +42,19 @@ public static class TrackingMgr
         SHOP_UNLOCK_BALL,
     ];
 
-    private static bool mIsInit;
-    private static bool mIs1stSession;
-    private static readonly Dictionary<string, int> mEventCount = new(StringComparer.Ordinal);
-    private static readonly List<string> sSteps = new();
+    private sealed class State
+    {
+        public bool mIsInit;
+        public bool mIs1stSession;
+        public readonly Dictionary<string, int> mEventCount = new(StringComparer.Ordinal);
+        public readonly List<string> Steps = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref bool mIsInit => ref sState.Value.mIsInit;
+    private static ref bool mIs1stSession => ref sState.Value.mIs1stSession;
+    private static Dictionary<string, int> mEventCount => sState.Value.mEventCount;
+    private static List<string> sSteps => sState.Value.Steps;
 
     /// <summary>Every step given to <see cref="Track1st"/> in this run, in order, reported or not.</summary>
     public static IReadOnlyList<string> Steps => sSteps;

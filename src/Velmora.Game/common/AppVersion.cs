@@ -6,7 +6,13 @@ public static class AppVersion
     /// <summary>Shown when the host has set none (tests, tools).</summary>
     public const string Unknown = "0.0.0-dev";
 
-    private static string sText = Unknown;
+    private sealed class State
+    {
+        public string Text = Unknown;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static ref string sText => ref sState.Value.Text;
 
     public static string Text
     {

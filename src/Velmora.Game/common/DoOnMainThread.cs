@@ -5,8 +5,15 @@ namespace Velmora.Utils;
 /// <summary>Lets work finished on other threads continue on the main thread: queued actions run in the next frame.</summary>
 public sealed class DoOnMainThread : SingletonMono<DoOnMainThread>
 {
-    private static readonly Queue<Action> tasks = new();
-    private static readonly object sTasksLock = new();
+    private sealed class State
+    {
+        public readonly Queue<Action> tasks = new();
+        public readonly object TasksLock = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Queue<Action> tasks => sState.Value.tasks;
+    private static object sTasksLock => sState.Value.TasksLock;
 
     /// <summary>Does nothing; calling it through <see cref="SingletonMono{T}.Instance"/> makes sure the queue's object exists.</summary>
     public void Initial() { }

@@ -9,8 +9,15 @@ public static class InitialSettings
     /// <summary>Where the build settings live, relative to the packaged files folder.</summary>
     public static readonly string RelativePath = Path.Combine("Texts", "InitialSettings.json");
 
-    private static InitialSettingData? sData;
-    private static bool sErrorConfig;
+    private sealed class State
+    {
+        public InitialSettingData? Data;
+        public bool ErrorConfig;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref InitialSettingData? sData => ref sState.Value.Data;
+    private static ref bool sErrorConfig => ref sState.Value.ErrorConfig;
 
     /// <summary>The build settings; read from the packaged file on first use, the defaults when it was unreadable.</summary>
     public static InitialSettingData Data

@@ -3,7 +3,13 @@ namespace Velmora.Utils;
 /// <summary>One shared instance of a plain class, created with its constructor on first use.</summary>
 public static class Singleton<T> where T : class, new()
 {
-    private static T? singleton;
+    private sealed class State
+    {
+        public T? singleton;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static ref T? singleton => ref sState.Value.singleton;
 
     static Singleton() => SingletonRegistry.Register(static () => singleton = null);
 

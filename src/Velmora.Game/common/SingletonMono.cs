@@ -8,7 +8,13 @@ namespace Velmora.Utils;
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, new()
 {
-    private static T? singleton;
+    private sealed class State
+    {
+        public T? singleton;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref T? singleton => ref sState.Value.singleton;
 
     static SingletonMono() => SingletonRegistry.Register(static () => singleton = null);
 

@@ -3,7 +3,13 @@ namespace Velmora.Utils;
 /// <summary>The opener the game uses for web pages.</summary>
 public static class UrlOpener
 {
-    private static IUrlOpener sCurrent = new SystemUrlOpener();
+    private sealed class State
+    {
+        public IUrlOpener Current = new SystemUrlOpener();
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static ref IUrlOpener sCurrent => ref sState.Value.Current;
 
     /// <summary>The opener in use; the system browser by default.</summary>
     public static IUrlOpener Current

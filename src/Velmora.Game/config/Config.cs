@@ -11,23 +11,33 @@ public static class Config
 {
     /// <summary>The working copy that all game code reads; each level adjusts it in place.</summary>
     public static FirebaseConfig Firebase { get => WorkingConfig.Current; set => WorkingConfig.Current = value; }
+    private sealed class State
+    {
+        public FirebaseConfig FirebaseDefault = new();
+        public bool IS_AUTO_PLAY = false;
+        public bool AUTO_PLAY_AIM_AT_LANDING = false;
+        public bool IS_TEST_BUILD = false;
+        public Vector3 BASKET_START_POSITION = DefaultBasketStartPosition;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>The default copy as last loaded; restores the working copy at each level start.</summary>
-    public static FirebaseConfig FirebaseDefault = new();
+    public static ref FirebaseConfig FirebaseDefault => ref sState.Value.FirebaseDefault;
 
     /// <summary>Seconds the spawner adds when it places the start of the song's audio against the level clock.</summary>
     public const float AUDIO_DELAY_TIME = 0.05f;
     /// <summary>The basket steers itself while the player does not hold the screen (developer console only).</summary>
-    public static bool IS_AUTO_PLAY = false;
+    public static ref bool IS_AUTO_PLAY => ref sState.Value.IS_AUTO_PLAY;
     /// <summary>
     /// Self-steering aims where the ball will land instead of where it is: the command line's driven runs, which must
     /// win levels with swirl balls (a swirl swings far out before it comes back).
     /// </summary>
-    public static bool AUTO_PLAY_AIM_AT_LANDING = false;
+    public static ref bool AUTO_PLAY_AIM_AT_LANDING => ref sState.Value.AUTO_PLAY_AIM_AT_LANDING;
     /// <summary>Test build: no interstitials and no song download cache (developer console only).</summary>
-    public static bool IS_TEST_BUILD = false;
+    public static ref bool IS_TEST_BUILD => ref sState.Value.IS_TEST_BUILD;
 
     /// <summary>Rest position of the basket; end point of every ball's and obstacle's flight.</summary>
-    public static Vector3 BASKET_START_POSITION = DefaultBasketStartPosition;
+    public static ref Vector3 BASKET_START_POSITION => ref sState.Value.BASKET_START_POSITION;
 
     public const int BALL_NORMAL_MAX_NUMBER = 30;
     public const int BALL_DIAMOND_MAX_NUMBER = 5;

@@ -35,11 +35,27 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     private bool mInitStarted;
     private bool mMessagingSubscribed;
 
+    private sealed class State
+    {
+        public Action<bool>? onCheckFirebaseDependencyFinish;
+        public Action<bool>? onRemoteConfigFetchComplete;
+        public int Generation;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>The dependency check ended: true when the services are ready (false when they are not, so start-up can go on).</summary>
-    public static event Action<bool>? onCheckFirebaseDependencyFinish;
+    public static event Action<bool>? onCheckFirebaseDependencyFinish
+    {
+        add => sState.Value.onCheckFirebaseDependencyFinish += value;
+        remove => sState.Value.onCheckFirebaseDependencyFinish -= value;
+    }
 
     /// <summary>The fetch ended: true when it ran without a task error, false otherwise. Raised once per fetch.</summary>
-    public static event Action<bool>? onRemoteConfigFetchComplete;
+    public static event Action<bool>? onRemoteConfigFetchComplete
+    {
+        add => sState.Value.onRemoteConfigFetchComplete += value;
+        remove => sState.Value.onRemoteConfigFetchComplete -= value;
+    }
 
     /// <summary>One analytics parameter: an integer (long), a floating-point number (double) or a text.</summary>
     public readonly record struct Parameter(string Name, object Value);
@@ -171,11 +187,11 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
     internal static void Reset()
     {
         Interlocked.Increment(ref sGeneration);
-        onCheckFirebaseDependencyFinish = null;
-        onRemoteConfigFetchComplete = null;
+        sState.Value.onCheckFirebaseDependencyFinish = null;
+        sState.Value.onRemoteConfigFetchComplete = null;
     }
 
-    private static int sGeneration;
+    private static ref int sGeneration => ref sState.Value.Generation;
 
     private void DependencyCheckEnded(DependencyStatus status)
     {
@@ -183,7 +199,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
         if (status != DependencyStatus.Available)
         {
             Development.Log("Could not resolve all Firebase dependencies: " + status, LogLevel.Error);
-            Raise(onCheckFirebaseDependencyFinish, false, nameof(onCheckFirebaseDependencyFinish));
+            Raise(sState.Value.onCheckFirebaseDependencyFinish, false, nameof(onCheckFirebaseDependencyFinish));
             return;
         }
         Development.Log("Velmora InitializeFirebase", LogLevel.Information);
@@ -193,14 +209,14 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
             CloudMessaging.SubscribeAsync(topic);
             Development.Log("Firebase Messaging Initialized", LogLevel.Information);
         }
-        Raise(onCheckFirebaseDependencyFinish, true, nameof(onCheckFirebaseDependencyFinish));
+        Raise(sState.Value.onCheckFirebaseDependencyFinish, true, nameof(onCheckFirebaseDependencyFinish));
     }
 
     private static void FetchFailed()
     {
         if (InitialSettings.ErrorConfig || InitialSettings.Data.enable_log_analytics)
             Development.Log("Firebase RemoteConfig Fetch Error", LogLevel.Warning);
-        Raise(onRemoteConfigFetchComplete, false, nameof(onRemoteConfigFetchComplete));
+        Raise(sState.Value.onRemoteConfigFetchComplete, false, nameof(onRemoteConfigFetchComplete));
     }
 
     private static void FetchEnded()
@@ -213,7 +229,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
                 {
                     if (!activation.IsCompletedSuccessfully)
                         Development.Log("RemoteConfig activation failed: " + (activation.Exception?.GetBaseException().Message ?? "cancelled"), LogLevel.Warning);
-                    DoOnMainThread.QueueOnMainThread(() => Raise(onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete)));
+                    DoOnMainThread.QueueOnMainThread(() => Raise(sState.Value.onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete)));
                 }, TaskScheduler.Default));
                 Development.Log(string.Format(CultureInfo.InvariantCulture, "RemoteConfig Remote data loaded and ready (last fetch time {0}).",
                     Format(RemoteConfigService.LastFetchTime)), LogLevel.Information);
@@ -222,11 +238,11 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>
                 Development.Log(RemoteConfigService.LastFetchFailureReason == FetchFailureReason.Throttled
                     ? "RemoteConfig Fetch throttled until " + Format(RemoteConfigService.ThrottledEndTime)
                     : "RemoteConfig Fetch failed for unknown reason", LogLevel.Information);
-                Raise(onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete));
+                Raise(sState.Value.onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete));
                 break;
             default:
                 Development.Log("RemoteConfig Latest Fetch call still pending.", LogLevel.Information);
-                Raise(onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete));
+                Raise(sState.Value.onRemoteConfigFetchComplete, true, nameof(onRemoteConfigFetchComplete));
                 break;
         }
     }

@@ -40,8 +40,14 @@ public sealed class AutoPlayDriver : Component
     // Measures how much faster than the song a driven level runs; never read by the game.
     private readonly System.Diagnostics.Stopwatch mLevelWall = new();
 
+    private sealed class State
+    {
+        public AutoPlayDriver? Current;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>The driver of the scene, if any.</summary>
-    public static AutoPlayDriver? Current { get; private set; }
+    public static AutoPlayDriver? Current { get => sState.Value.Current; private set => sState.Value.Current = value; }
 
     /// <summary>Raised once per level when it has reached its result.</summary>
     public event Action<LevelRecord>? LevelOver;

@@ -14,10 +14,20 @@ namespace Velmora.Game.DevTools;
 /// </summary>
 public static class CheatProfileReset
 {
-    /// <summary>Raised after a clear, once the game runs on the defaults.</summary>
-    public static event Action? Cleared;
+    private sealed class State
+    {
+        public Action? Cleared;
+    }
 
-    static CheatProfileReset() => SingletonRegistry.Register(static () => Cleared = null);
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised after a clear, once the game runs on the defaults.</summary>
+    public static event Action? Cleared
+    {
+        add => sState.Value.Cleared += value;
+        remove => sState.Value.Cleared -= value;
+    }
+
+    static CheatProfileReset() => SingletonRegistry.Register(static () => sState.Value.Cleared = null);
 
     /// <summary>Deletes every preference, writes the empty store, and reloads the defaults into the running game.</summary>
     public static void ClearProfile()
@@ -28,7 +38,7 @@ public static class CheatProfileReset
         if (!Preferences.Save()) Development.Log("Cheat: the cleared preferences could not be written", LogLevel.Error);
         try { ReloadDefaults(); }
         catch (Exception e) { EngineLog.Exception(e, "Cheat clear profile"); }
-        try { Cleared?.Invoke(); }
+        try { sState.Value.Cleared?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, "Cheat clear profile handler"); }
     }
 

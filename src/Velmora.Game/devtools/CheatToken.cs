@@ -9,10 +9,19 @@ namespace Velmora.Game.DevTools;
 /// </summary>
 public static class CheatToken
 {
-    private static readonly object sLock = new();
-    private static readonly List<TaskCompletionSource<string>> sWaiting = new();
-    private static string? sToken;
-    private static bool sListening;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<TaskCompletionSource<string>> Waiting = new();
+        public string? Token;
+        public bool Listening;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static List<TaskCompletionSource<string>> sWaiting => sState.Value.Waiting;
+    private static ref string? sToken => ref sState.Value.Token;
+    private static ref bool sListening => ref sState.Value.Listening;
 
     static CheatToken() => SingletonRegistry.Register(static () =>
     {

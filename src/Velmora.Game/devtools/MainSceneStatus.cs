@@ -71,7 +71,7 @@ public static class MainSceneStatus
     }
 
     // Names made once, so a frame of the status allocates nothing once every row has been seen.
-    private static readonly Dictionary<(string, string), string> sNames = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> sNames = new();
 
     private static string Named(string prefix, string name)
     {
@@ -79,7 +79,7 @@ public static class MainSceneStatus
         return full;
     }
 
-    private static readonly Dictionary<(string, int), string> sNumbered = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> sNumbered = new();
 
     private static string Numbered(string name, int k)
     {

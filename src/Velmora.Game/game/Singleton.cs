@@ -10,7 +10,13 @@ namespace Velmora.Game;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    private static T? instance;
+    private sealed class State
+    {
+        public T? instance;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref T? instance => ref sState.Value.instance;
 
     static Singleton() => SingletonRegistry.Register(static () => instance = null);
 

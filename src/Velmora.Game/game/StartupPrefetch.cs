@@ -16,9 +16,17 @@ namespace Velmora.Game;
 /// </summary>
 public static class StartupPrefetch
 {
-    private static readonly object sLock = new();
-    private static Prepared<SongMgr.CatalogueRead>? sCatalogue;
-    private static Prepared<ProfileMgr.StoredRead>? sProfile;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public Prepared<SongMgr.CatalogueRead>? Catalogue;
+        public Prepared<ProfileMgr.StoredRead>? Profile;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static ref Prepared<SongMgr.CatalogueRead>? sCatalogue => ref sState.Value.Catalogue;
+    private static ref Prepared<ProfileMgr.StoredRead>? sProfile => ref sState.Value.Profile;
 
     /// <summary>
     /// Starts the early fetch and the reads (nothing for work already started in this run); the task ends when all of

@@ -40,27 +40,57 @@ public class Ball : Component
     public const string SCORE_NORMAL = "normal";
     public const string SCORE_PERFECT = "perfect";
 
+    private sealed class State
+    {
+        public Action<string, float, NoteData, bool>? onScore;
+        public Action<string, float>? onScoreTutorial;
+        public Action<int>? onDiamondReward;
+        public Action? onMiss;
+        public Action? onStuckWithBasket;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>A ball was judged: type ("miss", "normal", "perfect"), flight time, note, whether it touched the rim.</summary>
-    public static event Action<string, float, NoteData, bool>? onScore;
+    public static event Action<string, float, NoteData, bool>? onScore
+    {
+        add => sState.Value.onScore += value;
+        remove => sState.Value.onScore -= value;
+    }
     /// <summary>A practice ball was caught: type ("normal", "perfect") and flight time.</summary>
-    public static event Action<string, float>? onScoreTutorial;
+    public static event Action<string, float>? onScoreTutorial
+    {
+        add => sState.Value.onScoreTutorial += value;
+        remove => sState.Value.onScoreTutorial -= value;
+    }
     /// <summary>A caught ball carried diamonds.</summary>
-    public static event Action<int>? onDiamondReward;
+    public static event Action<int>? onDiamondReward
+    {
+        add => sState.Value.onDiamondReward += value;
+        remove => sState.Value.onDiamondReward -= value;
+    }
     /// <summary>A ball was missed (launches pause).</summary>
-    public static event Action? onMiss;
+    public static event Action? onMiss
+    {
+        add => sState.Value.onMiss += value;
+        remove => sState.Value.onMiss -= value;
+    }
     /// <summary>A ball touched the rim (launches pause).</summary>
-    public static event Action? onStuckWithBasket;
+    public static event Action? onStuckWithBasket
+    {
+        add => sState.Value.onStuckWithBasket += value;
+        remove => sState.Value.onStuckWithBasket -= value;
+    }
 
     static Ball() => Velmora.Utils.SingletonRegistry.Register(ClearNotifications);
 
     /// <summary>Drops every subscriber of the static notifications (a fresh start).</summary>
     public static void ClearNotifications()
     {
-        onScore = null;
-        onScoreTutorial = null;
-        onDiamondReward = null;
-        onMiss = null;
-        onStuckWithBasket = null;
+        sState.Value.onScore = null;
+        sState.Value.onScoreTutorial = null;
+        sState.Value.onDiamondReward = null;
+        sState.Value.onMiss = null;
+        sState.Value.onStuckWithBasket = null;
     }
 
     // Scene references (the template wires them).
@@ -266,7 +296,7 @@ public class Ball : Component
                 if (!mIsBallTutorial && mBallDiamondReward <= 0)
                 {
                     SendScore(SCORE_MISS);
-                    onMiss?.Invoke();
+                    sState.Value.onMiss?.Invoke();
                 }
                 break;
             case STATE.COLLECT_NORMAL:
@@ -275,11 +305,11 @@ public class Ball : Component
                 string type = state == STATE.COLLECT_PERFECT ? SCORE_PERFECT : SCORE_NORMAL;
                 if (mIsBallTutorial)
                 {
-                    onScoreTutorial?.Invoke(type, mFlyTime);
+                    sState.Value.onScoreTutorial?.Invoke(type, mFlyTime);
                     break;
                 }
                 SendScore(type);
-                if (mBallDiamondReward > 0) onDiamondReward?.Invoke(mBallDiamondReward);
+                if (mBallDiamondReward > 0) sState.Value.onDiamondReward?.Invoke(mBallDiamondReward);
                 break;
             }
         }
@@ -308,7 +338,7 @@ public class Ball : Component
     private void SendScore(string type)
     {
         bool isCollided = !Config.Firebase.Life.DeadOnMiss || mIsCollided;
-        onScore?.Invoke(type, mFlyTime, mNoteData, isCollided);
+        sState.Value.onScore?.Invoke(type, mFlyTime, mNoteData, isCollided);
     }
 
     private void SetEffectState(EFFECT_STATE state)
@@ -418,7 +448,7 @@ public class Ball : Component
     {
         if (mState != STATE.MOVE_FREE || collision.GameObject.Tag != TAG_BASKET_RING) return;
         Basket?.Flash(Color.Red);
-        onStuckWithBasket?.Invoke();
+        sState.Value.onStuckWithBasket?.Invoke();
         mIsPerfect = false;
         mIsCollided = true;
     }

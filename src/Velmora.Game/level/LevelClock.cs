@@ -42,7 +42,13 @@ public sealed class LevelClock
         get => sPlayerOffset;
         set => sPlayerOffset = double.IsFinite(value) ? Math.Clamp(value, -MaxOffset, MaxOffset) : 0;
     }
-    private static double sPlayerOffset;
+    private sealed class State
+    {
+        public double PlayerOffset;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static ref double sPlayerOffset => ref sState.Value.PlayerOffset;
 
     /// <summary>Largest offset either way, in seconds.</summary>
     public const double MaxOffset = 0.2;

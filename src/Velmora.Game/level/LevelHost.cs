@@ -12,28 +12,44 @@ namespace Velmora.Game.Level;
 /// </summary>
 public static class LevelHost
 {
+    private sealed class State
+    {
+        public Func<bool> IsGamePause = DefaultIsGamePause;
+        public Action<NoteData> GameComplete = DefaultGameComplete;
+        public Action FrenzyStart = DefaultFrenzyStart;
+        public Action<bool> Pause = DefaultPause;
+        public Action<bool> Resume = DefaultResume;
+        public Func<int> PlayerLevel = DefaultPlayerLevel;
+        public Func<bool> FirstLaunch = DefaultFirstLaunch;
+        public Func<int> CompleteSongCount = DefaultCompleteSongCount;
+        public Func<bool> IsChallengeActive = DefaultIsChallengeActive;
+        public Func<bool> IsBombChallenge = DefaultIsBombChallenge;
+        public Func<bool> IsChallengeFailed = DefaultIsChallengeFailed;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>The level is paused (<c>GameMgr.IsGamePause</c>).</summary>
-    public static Func<bool> IsGamePause = DefaultIsGamePause;
+    public static ref Func<bool> IsGamePause => ref sState.Value.IsGamePause;
     /// <summary>The song's notes are used up (<c>GameMgr.GameComplete</c>) with the last note of the list.</summary>
-    public static Action<NoteData> GameComplete = DefaultGameComplete;
+    public static ref Action<NoteData> GameComplete => ref sState.Value.GameComplete;
     /// <summary>A frenzy ball was launched (<c>GameMgr.FrenzyStart</c>).</summary>
-    public static Action FrenzyStart = DefaultFrenzyStart;
+    public static ref Action FrenzyStart => ref sState.Value.FrenzyStart;
     /// <summary>Pause the level and show the touch hint (<c>GameMgr.Pause(true)</c>).</summary>
-    public static Action<bool> Pause = DefaultPause;
+    public static ref Action<bool> Pause => ref sState.Value.Pause;
     /// <summary>Resume the level and hide the touch hint (<c>GameMgr.Resume(true)</c>).</summary>
-    public static Action<bool> Resume = DefaultResume;
+    public static ref Action<bool> Resume => ref sState.Value.Resume;
     /// <summary>The player level (<c>ProfileMgr.GetPlayerLevel</c>).</summary>
-    public static Func<int> PlayerLevel = DefaultPlayerLevel;
+    public static ref Func<int> PlayerLevel => ref sState.Value.PlayerLevel;
     /// <summary>This is the player's first launch (<c>ProfileMgr.FirstLaunch</c>).</summary>
-    public static Func<bool> FirstLaunch = DefaultFirstLaunch;
+    public static ref Func<bool> FirstLaunch => ref sState.Value.FirstLaunch;
     /// <summary>Completed catalogue songs (<c>SongMgr.GetCompleteSongCount</c>).</summary>
-    public static Func<int> CompleteSongCount = DefaultCompleteSongCount;
+    public static ref Func<int> CompleteSongCount => ref sState.Value.CompleteSongCount;
     /// <summary>A challenge runs (<c>ChallengeMgr.mIsActive</c>).</summary>
-    public static Func<bool> IsChallengeActive = DefaultIsChallengeActive;
+    public static ref Func<bool> IsChallengeActive => ref sState.Value.IsChallengeActive;
     /// <summary>The running challenge is the bomb challenge (<c>ChallengeMgr.IsBombChallenge</c>).</summary>
-    public static Func<bool> IsBombChallenge = DefaultIsBombChallenge;
+    public static ref Func<bool> IsBombChallenge => ref sState.Value.IsBombChallenge;
     /// <summary>The running challenge has failed (<c>ChallengeMgr.mIsFailed</c>).</summary>
-    public static Func<bool> IsChallengeFailed = DefaultIsChallengeFailed;
+    public static ref Func<bool> IsChallengeFailed => ref sState.Value.IsChallengeFailed;
 
     static LevelHost() => Velmora.Utils.SingletonRegistry.Register(Reset);
 

@@ -25,18 +25,33 @@ public class Obstacle : Component
     /// <summary>Seconds an exploded bomb stays out of the pool.</summary>
     public const float EXPLODE_WAIT = 6f;
 
+    private sealed class State
+    {
+        public Action? onExplode;
+        public Action? onMiss;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>A bomb exploded in the basket.</summary>
-    public static event Action? onExplode;
+    public static event Action? onExplode
+    {
+        add => sState.Value.onExplode += value;
+        remove => sState.Value.onExplode -= value;
+    }
     /// <summary>A bomb was missed.</summary>
-    public static event Action? onMiss;
+    public static event Action? onMiss
+    {
+        add => sState.Value.onMiss += value;
+        remove => sState.Value.onMiss -= value;
+    }
 
     static Obstacle() => Velmora.Utils.SingletonRegistry.Register(ClearNotifications);
 
     /// <summary>Drops every subscriber of the static notifications (a fresh start).</summary>
     public static void ClearNotifications()
     {
-        onExplode = null;
-        onMiss = null;
+        sState.Value.onExplode = null;
+        sState.Value.onMiss = null;
     }
 
     // Scene references.
@@ -132,7 +147,7 @@ public class Obstacle : Component
                 break;
             }
             case STATE.MISS:
-                onMiss?.Invoke();
+                sState.Value.onMiss?.Invoke();
                 break;
             case STATE.COLLECTED:
                 mPercent = 0f;
@@ -148,7 +163,7 @@ public class Obstacle : Component
                     mRigidbody.IsKinematic = true;
                     mRigidbody.Velocity = Vector3.Zero;
                 }
-                onExplode?.Invoke();
+                sState.Value.onExplode?.Invoke();
                 break;
         }
     }

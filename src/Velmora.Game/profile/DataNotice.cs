@@ -20,12 +20,23 @@ public static class DataNotice
     /// <summary>Most member names listed per kind; the rest are counted.</summary>
     public const int MAX_NAMES = 6;
 
-    private static readonly object sLock = new();
-    private static readonly SortedDictionary<Kind, List<string>> sReset = new();
-    private static bool sResetShown;
-    private static bool sSaveFailed;
-    private static bool sSaveFailedShown;
-    private static bool sAttached;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly SortedDictionary<Kind, List<string>> Reset = new();
+        public bool ResetShown;
+        public bool SaveFailed;
+        public bool SaveFailedShown;
+        public bool Attached;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static SortedDictionary<Kind, List<string>> sReset => sState.Value.Reset;
+    private static ref bool sResetShown => ref sState.Value.ResetShown;
+    private static ref bool sSaveFailed => ref sState.Value.SaveFailed;
+    private static ref bool sSaveFailedShown => ref sState.Value.SaveFailedShown;
+    private static ref bool sAttached => ref sState.Value.Attached;
 
     /// <summary>Text key naming a stored kind in the notice.</summary>
     public static string KindKey(Kind kind) => kind switch

@@ -34,10 +34,20 @@ public sealed class LuckyEvent : View
         SELECT = 1,
     }
 
-    /// <summary>Raised when the event is left after the grand prize was won.</summary>
-    public static event Action? onWin;
+    private sealed class State
+    {
+        public Action? onWin;
+    }
 
-    static LuckyEvent() => SingletonRegistry.Register(static () => onWin = null);
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised when the event is left after the grand prize was won.</summary>
+    public static event Action? onWin
+    {
+        add => sState.Value.onWin += value;
+        remove => sState.Value.onWin -= value;
+    }
+
+    static LuckyEvent() => SingletonRegistry.Register(static () => sState.Value.onWin = null);
 
     public ShopMgr? ShopMgr;
     public GameObject? WarningContainer;
@@ -101,7 +111,7 @@ public sealed class LuckyEvent : View
     protected override void OnHide()
     {
         mAudio?.Stop();
-        if (mIsWin) onWin?.Invoke();
+        if (mIsWin) sState.Value.onWin?.Invoke();
     }
 
     public void SetState(STATE state)

@@ -14,12 +14,25 @@ namespace Velmora.Game.Profile;
 /// </summary>
 public static class ProfileSaver
 {
-    private static readonly object sLock = new();
-    private static (Profiles Profiles, ProfileSetting Settings)? sPending;
-    private static bool sWriting;
-    // A save of the preferences alone was asked for; a profile write saves them too and so answers it.
-    private static bool sPreferencesPending;
-    private static long sHandedOver, sWritten;
+    private sealed class State
+    {
+        public (Profiles Profiles, ProfileSetting Settings)? Pending;
+        public readonly object Lock = new();
+        public bool Writing;
+        // A save of the preferences alone was asked for; a profile write saves them too and so answers it.
+        public bool PreferencesPending;
+        public long HandedOver;
+        public long Written;
+        public Action<Profiles>? BeforeWrite;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static ref (Profiles Profiles, ProfileSetting Settings)? sPending => ref sState.Value.Pending;
+    private static ref bool sWriting => ref sState.Value.Writing;
+    private static ref bool sPreferencesPending => ref sState.Value.PreferencesPending;
+    private static ref long sHandedOver => ref sState.Value.HandedOver;
+    private static ref long sWritten => ref sState.Value.Written;
 
     static ProfileSaver()
     {
@@ -28,7 +41,7 @@ public static class ProfileSaver
     }
 
     /// <summary>Called on the writer with each copy just before it is written; tests hold writes back with it.</summary>
-    internal static Action<Profiles>? BeforeWrite;
+    internal static ref Action<Profiles>? BeforeWrite => ref sState.Value.BeforeWrite;
 
     /// <summary>Copies handed over so far; each is written unless a later one replaced it first.</summary>
     public static long HandedOver
@@ -60,7 +73,7 @@ public static class ProfileSaver
             if (sWriting) return;
             sWriting = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static context => ((Velmora.Engine.EngineContext)context!).Run(Drain), Velmora.Engine.EngineContext.Current);
     }
 
     /// <summary>Hands these records (which the caller no longer changes) to the writer.</summary>
@@ -75,7 +88,8 @@ public static class ProfileSaver
             if (sWriting) return;
             sWriting = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+        // The writer works for the context that handed the copy over (one per test; the game has one).
+        ThreadPool.UnsafeQueueUserWorkItem(static context => ((Velmora.Engine.EngineContext)context!).Run(Drain), Velmora.Engine.EngineContext.Current);
     }
 
     /// <summary>Waits until every copy handed over has been written; false when that took longer than <paramref name="timeout"/>.</summary>

@@ -55,10 +55,25 @@ public sealed class FileBrowserControl : View
     public RectTransform? ScrollViewContent;
     public RecyclingList? List;
 
+    private sealed class State
+    {
+        public Action<string>? onSelect;
+        public Action? onClose;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>A file was chosen (its full path).</summary>
-    public static event Action<string>? onSelect;
+    public static event Action<string>? onSelect
+    {
+        add => sState.Value.onSelect += value;
+        remove => sState.Value.onSelect -= value;
+    }
     /// <summary>The browser closed.</summary>
-    public static event Action? onClose;
+    public static event Action? onClose
+    {
+        add => sState.Value.onClose += value;
+        remove => sState.Value.onClose -= value;
+    }
 
     public STATE mState;
     public string mCurrentPath = "";
@@ -94,8 +109,8 @@ public sealed class FileBrowserControl : View
 
     static FileBrowserControl() => SingletonRegistry.Register(static () =>
     {
-        onSelect = null;
-        onClose = null;
+        sState.Value.onSelect = null;
+        sState.Value.onClose = null;
     });
 
     /// <summary>True while a search runs in the background.</summary>
@@ -196,7 +211,7 @@ public sealed class FileBrowserControl : View
                 break;
             case STATE.CLOSE:
                 StopSearch();
-                Raise(onClose);
+                Raise(sState.Value.onClose);
                 ShowPanels(browser: false, popup: false);
                 GameEventMgr.SendEvent(EVENT_CLOSE);
                 break;
@@ -346,7 +361,7 @@ public sealed class FileBrowserControl : View
             Toast.Show(UiText.Get(check.MessageKey));
             return;
         }
-        Raise(onSelect, path);
+        Raise(sState.Value.onSelect, path);
         SetState(STATE.CLOSE);
     }
 

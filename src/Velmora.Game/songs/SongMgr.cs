@@ -21,11 +21,17 @@ public sealed class SongMgr : SingletonMono<SongMgr>
     private const string NewTag = "new";
     private const string HiddenTag = "hidden";
 
+    private sealed class State
+    {
+        public string SongFileServerAddress = "http://127.0.0.1:5080/tresvik/";
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>
     /// Address of the song file server, ending in "/tresvik/"; a song's <c>Path</c> is this followed by its <c>ID</c>.
     /// Start-up sets it to the embedded server's address.
     /// </summary>
-    public static string SongFileServerAddress = "http://127.0.0.1:5080/tresvik/";
+    public static ref string SongFileServerAddress => ref sState.Value.SongFileServerAddress;
 
     /// <summary>The working list in display order; the profile store shares this list object once it has loaded.</summary>
     public List<SongInfo> SongList = new();

@@ -85,8 +85,15 @@ public sealed class BallShopSpinner : Component
             sRim = new float[N], sEdge = new float[N], sHalo = new float[N];
         private static readonly int[] sRow = new int[N];
         private static int sBallCount = -1, sPreparedHeight;
+        private static readonly object sPaintLock = new();
 
+        // The tables above are shared scratch; two canvases painted at once would mix them.
         public static void Paint(Texture2D canvas, Texture2D skin, Color glow, float turn, bool halo)
+        {
+            lock (sPaintLock) PaintShared(canvas, skin, glow, turn, halo);
+        }
+
+        private static void PaintShared(Texture2D canvas, Texture2D skin, Color glow, float turn, bool halo)
         {
             Prepare(skin.Height);
             var px = canvas.Pixels;

@@ -15,7 +15,14 @@ public sealed class HudRumble : Component
     /// <summary>Canvas units the HUD moves at most.</summary>
     public const float STRENGTH = 14f;
 
-    private static HudRumble? sCurrent;
+    private sealed class State
+    {
+        public HudRumble? Current;
+        public int Requests;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref HudRumble? sCurrent => ref sState.Value.Current;
 
     static HudRumble() => SingletonRegistry.Register(static () =>
     {
@@ -24,7 +31,7 @@ public sealed class HudRumble : Component
     });
 
     /// <summary>Vibration requests in this run.</summary>
-    public static int Requests { get; private set; }
+    public static int Requests { get => sState.Value.Requests; private set => sState.Value.Requests = value; }
 
     /// <summary>Asks for one vibration of the device.</summary>
     public static void Vibrate()

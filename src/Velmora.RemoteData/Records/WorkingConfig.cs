@@ -6,11 +6,23 @@ namespace Defines;
 /// </summary>
 public static class WorkingConfig
 {
-    private static FirebaseConfig sCurrent = new();
+    /// <summary>One run's copy.</summary>
+    public sealed class Holder
+    {
+        public FirebaseConfig Current = new();
+    }
+
+    private static readonly Holder sProcess = new();
+
+    /// <summary>
+    /// Finds the holder of the calling run, for a process that runs several side by side (tests); unset, or where it
+    /// answers null, the process's one copy is used.
+    /// </summary>
+    public static Func<Holder?>? Locate { get; set; }
 
     public static FirebaseConfig Current
     {
-        get => sCurrent;
-        set => sCurrent = value ?? throw new ArgumentNullException(nameof(value));
+        get => (Locate?.Invoke() ?? sProcess).Current;
+        set => (Locate?.Invoke() ?? sProcess).Current = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

@@ -50,13 +50,15 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public async Task WorkRegisteredFromAnotherThreadIsWaitedForBeforeTheNextStep()
+    public void WorkRegisteredFromAnotherThreadIsWaitedForBeforeTheNextStep()
     {
         BackgroundWork.UseSettling(true);
         var gate = new ManualResetEventSlim();
         Task inner = Task.CompletedTask;
-        // A statement body: the worker only registers the work, it does not wait for it.
-        await Task.Run(() => { inner = BackgroundWork.Track("nested", Task.Run(gate.Wait)); });
+        // A thread of its own: a pool thread could be the very one this test runs on, which counts as the main thread.
+        var worker = new Thread(() => { inner = BackgroundWork.Track("nested", Task.Run(gate.Wait)); });
+        worker.Start();
+        worker.Join();
         Assert.Equal(1, BackgroundWork.PendingCount);
         gate.Set();
         Assert.True(BackgroundWork.WaitPending());

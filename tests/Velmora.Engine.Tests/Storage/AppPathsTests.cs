@@ -1,5 +1,6 @@
 namespace Velmora.Engine.Tests.Storage;
 
+[Collection(ProcessEnvironment.Name)]
 public class AppPathsTests : EngineTest
 {
     private readonly TempDirectory mTemp = new();

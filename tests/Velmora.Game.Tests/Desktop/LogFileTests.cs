@@ -3,11 +3,15 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Desktop;
 
-public sealed class LogFileTests : IDisposable
+public sealed class LogFileTests : GameTest
 {
     private readonly string mDir = Directory.CreateTempSubdirectory("velmora-log-").FullName;
 
-    public void Dispose() => Directory.Delete(mDir, true);
+    public override void Dispose()
+    {
+        Directory.Delete(mDir, true);
+        base.Dispose();
+    }
 
     private string Current => Path.Combine(mDir, LogFile.FileName);
     private string Previous => Path.Combine(mDir, LogFile.PreviousFileName);

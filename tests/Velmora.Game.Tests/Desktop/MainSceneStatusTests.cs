@@ -9,6 +9,7 @@ using Velmora.Game.UI;
 namespace Velmora.Game.Tests.Desktop;
 
 /// <summary>The facts and buttons of the status line, as scripts read them: written in the line, and true of the game.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class MainSceneStatusTests : FlowTest
 {
     private readonly string mDir = Directory.CreateTempSubdirectory("velmora-status-").FullName;

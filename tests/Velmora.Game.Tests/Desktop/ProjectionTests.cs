@@ -5,7 +5,7 @@ using Velmora.Engine;
 namespace Velmora.Game.Tests.Desktop;
 
 /// <summary>The renderer's mapping of the engine's left-handed world onto OpenGL clip space.</summary>
-public sealed class ProjectionTests : IDisposable
+public sealed class ProjectionTests : GameTest
 {
     private const float Near = 0.3f, Far = 100f;
     private readonly Camera mCamera;
@@ -19,8 +19,6 @@ public sealed class ProjectionTests : IDisposable
         mCamera = go.AddComponent<Camera>();
         mViewProjection = mCamera.WorldToCamera * RaylibRenderer.Projection(60f, 9f / 16f, Near, Far);
     }
-
-    public void Dispose() => Loop.Reset();
 
     private Vector3 Ndc(Vector3 world)
     {

@@ -6,6 +6,7 @@ using Velmora.Engine;
 namespace Velmora.Game.Tests.Desktop;
 
 /// <summary>The step language: what each line means, what a bad line says, and each step played through the input path.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class ScriptTests : GameTest
 {
     public static TheoryData<string, string, string, float, float, double> GoodLines => new()

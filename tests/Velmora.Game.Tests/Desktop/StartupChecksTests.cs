@@ -2,14 +2,15 @@ using Velmora.Desktop;
 
 namespace Velmora.Game.Tests.Desktop;
 
-public sealed class StartupChecksTests : IDisposable
+public sealed class StartupChecksTests : GameTest
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N")[..12]);
 
-    public void Dispose()
+    public override void Dispose()
     {
         try { Directory.Delete(mRoot, recursive: true); }
         catch (IOException) { }
+        base.Dispose();
     }
 
     // How the content folder is damaged, and what the message must name (null: no problem).

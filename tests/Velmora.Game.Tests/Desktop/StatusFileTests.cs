@@ -3,14 +3,16 @@ using Velmora.Desktop;
 
 namespace Velmora.Game.Tests.Desktop;
 
-public sealed class StatusFileTests : IDisposable
+[Collection(ProcessEnvironment.Name)]
+public sealed class StatusFileTests : GameTest
 {
     private readonly string mDir = Directory.CreateTempSubdirectory("velmora-status-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
         StatusFile.Provider = null;
         Directory.Delete(mDir, true);
+        base.Dispose();
     }
 
     [Fact]

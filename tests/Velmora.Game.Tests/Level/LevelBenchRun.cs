@@ -15,6 +15,7 @@ public sealed class LevelBenchAttribute : FactAttribute
     }
 }
 
+[Collection(ProcessEnvironment.Name)]
 public sealed class LevelBenchRun(ITestOutputHelper output) : LevelTest
 {
     [LevelBench]

@@ -14,6 +14,7 @@ namespace Velmora.Game.Tests.Profile;
 /// 200, 2,000 and 20,000 played songs, and writes the launch bench's catalogues when VELMORA_CATALOGUE_DIR is set.
 /// Checks nothing about time.
 /// </summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class ProfileScaleBenchRun(ITestOutputHelper output) : ProfileTest
 {
     private const int Runs = 9;

@@ -15,8 +15,11 @@ namespace Velmora.Game.Tests.Profile;
 public sealed class ProfileServerPortTests : ProfileTest
 {
     private const string SongId = "glasstide";
-    private readonly string mPreviousAddress = SongMgr.SongFileServerAddress;
+    private readonly string mPreviousAddress;
     private readonly TempDir mServed = new();
+
+    // Read here, not in a field initialiser: those run before the base class enters the test's context.
+    public ProfileServerPortTests() => mPreviousAddress = SongMgr.SongFileServerAddress;
 
     private static SongInfo[] OneSong => [Song(SongId)];
 
@@ -34,6 +37,7 @@ public sealed class ProfileServerPortTests : ProfileTest
             SavesWritten();   // the save is written on a worker; the file is read next
         }
         // The saved record holds the old address; the process ends.
+        SavesWritten();
         Assert.Contains(firstAddress + SongId, File.ReadAllText(PrefsFile));
         Restart();
 

@@ -301,9 +301,10 @@ public sealed class OnsetAnalyzerTests : LoopTest
 
     internal static byte[] RandomBytes(int count, int seed)
     {
-        GameRandom.Seed(seed);
+        // Theory data is made before any test's context exists, so not from the game's random source.
+        var random = new Random(seed);
         var bytes = new byte[count];
-        for (int i = 0; i < count; i++) bytes[i] = (byte)GameRandom.Range(0, 256);
+        for (int i = 0; i < count; i++) bytes[i] = (byte)random.Next(0, 256);
         return bytes;
     }
 }

@@ -12,11 +12,14 @@ public abstract class LoopTest : GameTest
 {
     private readonly List<string> mLog = new();
     private readonly object mLogLock = new();
-    private readonly string mSongServer = SongMgr.SongFileServerAddress;
-    private readonly string mTarnServer = TarnService.ServerAddress;
+    private readonly string mSongServer;
+    private readonly string mTarnServer;
 
     protected LoopTest()
     {
+        // Read here, not in the field initialisers: those run before the base class enters the test's context.
+        mSongServer = SongMgr.SongFileServerAddress;
+        mTarnServer = TarnService.ServerAddress;
         EngineLog.Sink = (_, line) => { lock (mLogLock) mLog.Add(line); };
     }
 

@@ -3,7 +3,7 @@ using Velmora.Game.Songs;
 
 namespace Velmora.Game.Tests.Songs;
 
-public sealed class LevelNotesTests
+public sealed class LevelNotesTests : GameTest
 {
     // note times, music length, the times a level keeps
     public static TheoryData<float[], float, float[]> Cases => new()

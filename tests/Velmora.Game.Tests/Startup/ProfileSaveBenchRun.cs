@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Velmora.Game.Tests.Startup;
 
 /// <summary>Runs only when asked for (VELMORA_BENCH=1): prints how long a profile save takes with 200 songs; checks nothing about time.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class ProfileSaveBenchRun(ITestOutputHelper output) : GameTest
 {
     private const int SongCount = 200;

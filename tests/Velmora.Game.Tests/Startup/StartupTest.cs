@@ -15,9 +15,14 @@ namespace Velmora.Game.Tests.Startup;
 /// </summary>
 public abstract class StartupTest : LoopTest
 {
-    private readonly string mPackaged = AppPaths.Packaged;
+    private readonly string mPackaged;
 
-    protected StartupTest() => ResetStartup();
+    protected StartupTest()
+    {
+        // Read here, not in a field initialiser: those run before the base class enters the test's context.
+        mPackaged = AppPaths.Packaged;
+        ResetStartup();
+    }
 
     /// <summary>The catalogue text packaged with the game.</summary>
     protected static string PackagedSongs => File.ReadAllText(Path.Combine(AppPaths.Packaged, Init.SongsTextPath));

@@ -20,7 +20,13 @@ public static class SplashArt
     private static readonly Vector2 HoopSize = new(840f, 630f);
     private static float RingOffsetY => (HOOP_H * 0.5f - HOOP_CY) * HoopSize.X / HOOP_W;
 
-    private static readonly Dictionary<string, Sprite> sSprites = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        public readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<string, Sprite> sSprites => sState.Value.Sprites;
     private static Sprite? sBlob;
 
     /// <summary>

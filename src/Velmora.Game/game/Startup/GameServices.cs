@@ -13,8 +13,14 @@ public static class GameServices
     /// </summary>
     public const string NoServerAddress = "http://127.0.0.1:0/";
 
+    private sealed class State
+    {
+        public Uri? Server;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
     /// <summary>The server in use; null when there is none.</summary>
-    public static Uri? Server { get; private set; }
+    public static Uri? Server { get => sState.Value.Server; private set => sState.Value.Server = value; }
 
     /// <summary>
     /// Points the song file server (base + "tresvik/"), the content delivery service and the remote configuration at

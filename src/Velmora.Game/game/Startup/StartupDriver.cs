@@ -7,17 +7,28 @@ namespace Velmora.Game;
 /// </summary>
 public static class StartupDriver
 {
+    private sealed class State
+    {
+        public Action? Ready;
+        public bool IsReady;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
     /// <summary>Raised once per start, on the main thread, right after "init_completed" has been sent.</summary>
-    public static event Action? Ready;
+    public static event Action? Ready
+    {
+        add => sState.Value.Ready += value;
+        remove => sState.Value.Ready -= value;
+    }
 
     /// <summary>True from the moment start-up has sent "init_completed".</summary>
-    public static bool IsReady { get; private set; }
+    public static bool IsReady { get => sState.Value.IsReady; private set => sState.Value.IsReady = value; }
 
     /// <summary>Start-up has finished: marks it and tells every handler (a failing handler is logged, the others still run).</summary>
     internal static void MarkReady()
     {
         IsReady = true;
-        Action? ready = Ready;
+        Action? ready = sState.Value.Ready;
         if (ready == null) return;
         foreach (Delegate handler in ready.GetInvocationList())
         {
@@ -29,7 +40,7 @@ public static class StartupDriver
     /// <summary>Forgets the start-up of a previous run (tests and a fresh start).</summary>
     internal static void Reset()
     {
-        Ready = null;
+        sState.Value.Ready = null;
         IsReady = false;
     }
 }

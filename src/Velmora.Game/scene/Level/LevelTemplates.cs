@@ -24,14 +24,28 @@ public static class LevelTemplates
     /// <summary>Sphere tessellation of balls and bombs: detail is spent where the eye is, on the rim.</summary>
     public const int BALL_SEGMENTS = 16, BALL_RINGS = 12;
 
-    /// <summary>Sound of the bomb's explosion, given to bombs built after it is set (scene wiring).</summary>
-    public static AudioClip? ExplosionClip;
-    /// <summary>Sound of a caught diamond, given to baskets built after it is set (scene wiring).</summary>
-    public static AudioClip? DiamondClip;
+    private sealed class State
+    {
+        public AudioClip? ExplosionClip;
+        public AudioClip? DiamondClip;
+        public Template[]? BallTemplates;
+        public Template? Diamond;
+        public Template? Obstacle;
+        public Template? Basket;
+        public Template[]? Backgrounds;
+    }
 
-    private static Template[]? sBallTemplates;
-    private static Template? sDiamond, sObstacle, sBasket;
-    private static Template[]? sBackgrounds;
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Sound of the bomb's explosion, given to bombs built after it is set (scene wiring).</summary>
+    public static ref AudioClip? ExplosionClip => ref sState.Value.ExplosionClip;
+    /// <summary>Sound of a caught diamond, given to baskets built after it is set (scene wiring).</summary>
+    public static ref AudioClip? DiamondClip => ref sState.Value.DiamondClip;
+
+    private static ref Template[]? sBallTemplates => ref sState.Value.BallTemplates;
+    private static ref Template? sDiamond => ref sState.Value.Diamond;
+    private static ref Template? sObstacle => ref sState.Value.Obstacle;
+    private static ref Template? sBasket => ref sState.Value.Basket;
+    private static ref Template[]? sBackgrounds => ref sState.Value.Backgrounds;
 
     /// <summary>One ball template per skin style, 0 to 5.</summary>
     public static Template[] BallTemplates

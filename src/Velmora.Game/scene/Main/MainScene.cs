@@ -25,8 +25,14 @@ public static class MainScene
     public const string CHALLENGE_POPUP = "Challenge";
     public const string DELETE_SONG_POPUP = "DeleteSong";
 
+    private sealed class State
+    {
+        public MainSceneParts? Parts;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>What the last build made, for tools and tests.</summary>
-    public static MainSceneParts? Parts { get; private set; }
+    public static MainSceneParts? Parts { get => sState.Value.Parts; private set => sState.Value.Parts = value; }
 
     static MainScene() => SingletonRegistry.Register(static () => Parts = null);
 

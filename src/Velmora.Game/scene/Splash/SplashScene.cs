@@ -14,8 +14,14 @@ public static class SplashScene
     /// <summary>The view name the splash's canvas root is known by.</summary>
     public const string VIEW_NAME = "Splash";
 
+    private sealed class State
+    {
+        public SplashScreen? Splash;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>What the last build made, for tools and tests.</summary>
-    public static SplashScreen? Splash { get; private set; }
+    public static SplashScreen? Splash { get => sState.Value.Splash; private set => sState.Value.Splash = value; }
 
     static SplashScene() => Velmora.Utils.SingletonRegistry.Register(static () => Splash = null);
 

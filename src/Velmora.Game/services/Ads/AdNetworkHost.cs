@@ -15,7 +15,14 @@ public sealed class AdNetworkHost : Component
     public const int BANNER_SORT_ORDER = 200;
     public const int AD_SORT_ORDER = 300;
 
-    private static AdNetworkHost? sInstance;
+    private sealed class State
+    {
+        public AdNetworkHost? Instance;
+        public Action? BannerChanged;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref AdNetworkHost? sInstance => ref sState.Value.Instance;
 
     static AdNetworkHost() => SingletonRegistry.Register(Forget);
 
@@ -57,7 +64,11 @@ public sealed class AdNetworkHost : Component
     }
 
     /// <summary>Raised when the banner appears or goes, so layouts can make room.</summary>
-    public static event Action? BannerChanged;
+    public static event Action? BannerChanged
+    {
+        add => sState.Value.BannerChanged += value;
+        remove => sState.Value.BannerChanged -= value;
+    }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public AdShow? Current { get; private set; }
@@ -87,7 +98,7 @@ public sealed class AdNetworkHost : Component
     {
         if (sInstance != null && !sInstance.IsDestroyed) sInstance.ReleaseGame();
         sInstance = null;
-        BannerChanged = null;
+        sState.Value.BannerChanged = null;
     }
 
     internal void Wake(SimulatedAdNetwork network)
@@ -145,7 +156,7 @@ public sealed class AdNetworkHost : Component
             ViewKit.HideView(AdBanner.VIEW_NAME);
         }
         bool isUp = mBanner != null && mBanner.IsUp;
-        if (wasUp != isUp) BannerChanged?.Invoke();
+        if (wasUp != isUp) sState.Value.BannerChanged?.Invoke();
     }
 
     protected override void Update()

@@ -9,7 +9,13 @@ public static class AdSprites
     private const int SUPERSAMPLE = 4;
 
     private static Sprite? sCross, sPlay;
-    private static readonly Dictionary<AdGlyph, Sprite> sGlyphs = new();
+    private sealed class State
+    {
+        public readonly Dictionary<AdGlyph, Sprite> Glyphs = new();
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<AdGlyph, Sprite> sGlyphs => sState.Value.Glyphs;
 
     /// <summary>The close mark.</summary>
     public static Sprite Cross => sCross ??= Make("ad-cross", static (x, y) =>

@@ -17,8 +17,15 @@ public static class SimulatedAdNetworks
     /// <summary>The override file in the persistent data folder.</summary>
     public const string OVERRIDE_FILE = "ad_networks.json";
 
-    private static SimulatedAdNetwork? sIronSource;
-    private static SimulatedAdNetwork? sSecond;
+    private sealed class State
+    {
+        public SimulatedAdNetwork? IronSource;
+        public SimulatedAdNetwork? Second;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref SimulatedAdNetwork? sIronSource => ref sState.Value.IronSource;
+    private static ref SimulatedAdNetwork? sSecond => ref sState.Value.Second;
 
     static SimulatedAdNetworks() => SingletonRegistry.Register(static () =>
     {

@@ -15,12 +15,23 @@ public static class AnalyticsFiles
     /// <summary>Most characters queued for the disk; lines past it are lost (one warning) until the queue drains.</summary>
     public const int MAX_PENDING_CHARS = 4 * 1024 * 1024;
 
-    private static readonly object sLock = new();
-    private static readonly Queue<(string Path, string Line)> sPending = new();
-    private static readonly HashSet<string> sBroken = new(StringComparer.Ordinal);
-    private static long sPendingChars;
-    private static bool sDropping;
-    private static bool sWriting;
+    private sealed class State
+    {
+        public readonly Queue<(string Path, string Line)> Pending = new();
+        public readonly object Lock = new();
+        public readonly HashSet<string> Broken = new(StringComparer.Ordinal);
+        public long PendingChars;
+        public bool Dropping;
+        public bool Writing;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static Queue<(string Path, string Line)> sPending => sState.Value.Pending;
+    private static HashSet<string> sBroken => sState.Value.Broken;
+    private static ref long sPendingChars => ref sState.Value.PendingChars;
+    private static ref bool sDropping => ref sState.Value.Dropping;
+    private static ref bool sWriting => ref sState.Value.Writing;
 
     static AnalyticsFiles()
     {

@@ -19,14 +19,23 @@ public static class AppsFlyerSdk
         Started = false;
     });
 
+    private sealed class State
+    {
+        public string AppId = "";
+        public bool HasDevKey;
+        public string? ConversionDataObject;
+        public bool Started;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
     /// <summary>The app id given to the SDK.</summary>
-    public static string AppId { get; private set; } = "";
+    public static string AppId { get => sState.Value.AppId; private set => sState.Value.AppId = value; }
     /// <summary>A developer key was given.</summary>
-    public static bool HasDevKey { get; private set; }
+    public static bool HasDevKey { get => sState.Value.HasDevKey; private set => sState.Value.HasDevKey = value; }
     /// <summary>The object conversion data is delivered to.</summary>
-    public static string? ConversionDataObject { get; private set; }
+    public static string? ConversionDataObject { get => sState.Value.ConversionDataObject; private set => sState.Value.ConversionDataObject = value; }
     /// <summary>The launch has been reported.</summary>
-    public static bool Started { get; private set; }
+    public static bool Started { get => sState.Value.Started; private set => sState.Value.Started = value; }
 
     public static void SetAppID(string appId) => AppId = appId ?? "";
 

@@ -12,7 +12,15 @@ public static class FacebookSdk
     /// <summary>The service's name in the data folder.</summary>
     public const string SERVICE = "facebook";
 
-    private static Action<bool>? sHideHandler;
+    private sealed class State
+    {
+        public Action<bool>? HideHandler;
+        public bool IsInitialized;
+        public bool FailInit;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref Action<bool>? sHideHandler => ref sState.Value.HideHandler;
 
     static FacebookSdk() => SingletonRegistry.Register(static () =>
     {
@@ -21,10 +29,10 @@ public static class FacebookSdk
         sHideHandler = null;
     });
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized { get => sState.Value.IsInitialized; private set => sState.Value.IsInitialized = value; }
 
     /// <summary>When set, the next initialisation completes without initialising (as without network).</summary>
-    public static bool FailInit { get; set; }
+    public static bool FailInit { get => sState.Value.FailInit; set => sState.Value.FailInit = value; }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs on the main loop once it has ended.</summary>
     public static void Init(Action onInitComplete, Action<bool> onHideUnity)

@@ -19,11 +19,22 @@ public static class FirebaseAnalytics
     /// <summary>Most characters one request carries (a single longer line goes alone).</summary>
     public const int MAX_CHARS_PER_REQUEST = 256 * 1024;
 
-    private static readonly object sLock = new();
-    private static readonly List<string> sOutbox = new();
-    private static long sOutboxChars;
-    private static bool sDropping;
-    private static bool sSendQueued;
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<string> Outbox = new();
+        public long OutboxChars;
+        public bool Dropping;
+        public bool SendQueued;
+        public string? InstallId;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static List<string> sOutbox => sState.Value.Outbox;
+    private static ref long sOutboxChars => ref sState.Value.OutboxChars;
+    private static ref bool sDropping => ref sState.Value.Dropping;
+    private static ref bool sSendQueued => ref sState.Value.SendQueued;
 
     static FirebaseAnalytics() => SingletonRegistry.Register(static () =>
     {
@@ -54,7 +65,7 @@ public static class FirebaseAnalytics
     /// </summary>
     public static string InstallId => sInstallId ??= MakeInstallId();
 
-    private static string? sInstallId;
+    private static ref string? sInstallId => ref sState.Value.InstallId;
 
     private static string MakeInstallId()
     {

@@ -14,23 +14,35 @@ public static class Clipboard
     /// <summary>The record file in the data folder.</summary>
     public const string RECORD_FILE = "clipboard.jsonl";
 
-    private static string sText = "";
+    private sealed class State
+    {
+        public string Text = "";
+        public Action<string>? SystemBackend;
+        public Action<string>? Copied;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref string sText => ref sState.Value.Text;
 
     static Clipboard() => SingletonRegistry.Register(static () =>
     {
         sText = "";
         SystemBackend = null;
-        Copied = null;
+        sState.Value.Copied = null;
     });
 
     /// <summary>The text last put on the clipboard ("" before any).</summary>
     public static string Text => sText;
 
     /// <summary>The window's own clipboard, set by the desktop host; null headless.</summary>
-    public static Action<string>? SystemBackend { get; set; }
+    public static Action<string>? SystemBackend { get => sState.Value.SystemBackend; set => sState.Value.SystemBackend = value; }
 
     /// <summary>Raised on the caller's thread after each copy, with the text.</summary>
-    public static event Action<string>? Copied;
+    public static event Action<string>? Copied
+    {
+        add => sState.Value.Copied += value;
+        remove => sState.Value.Copied -= value;
+    }
 
     /// <summary>Puts <paramref name="text"/> on the clipboard; <paramref name="source"/> names the caller in the record.</summary>
     public static void SetText(string? text, string source)
@@ -49,7 +61,7 @@ public static class Clipboard
             try { backend(copied); }
             catch (Exception e) { EngineLog.Warning("clipboard: the window's clipboard refused the text (" + e.Message + ")"); }
         }
-        try { Copied?.Invoke(copied); }
+        try { sState.Value.Copied?.Invoke(copied); }
         catch (Exception e) { EngineLog.Exception(e, "clipboard copied handler"); }
     }
 }

@@ -12,8 +12,15 @@ namespace Velmora.Game.Services;
 /// </summary>
 public static class ServiceRecord
 {
-    private static readonly object sLock = new();
-    private static readonly HashSet<string> sWarned = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static HashSet<string> sWarned => sState.Value.Warned;
 
     static ServiceRecord() => SingletonRegistry.Register(static () =>
     {

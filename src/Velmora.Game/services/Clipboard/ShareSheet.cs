@@ -16,10 +16,20 @@ public static class ShareSheet
     /// <summary>The toast's text key.</summary>
     public const string TOAST_KEY = "TEXT_SHARE_COPIED";
 
-    static ShareSheet() => SingletonRegistry.Register(static () => Shared = null);
+    static ShareSheet() => SingletonRegistry.Register(static () => sState.Value.Shared = null);
 
+    private sealed class State
+    {
+        public Action<string, string>? Shared;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Raised after each share with the subject and the text.</summary>
-    public static event Action<string, string>? Shared;
+    public static event Action<string, string>? Shared
+    {
+        add => sState.Value.Shared += value;
+        remove => sState.Value.Shared -= value;
+    }
 
     /// <summary>"Opens" the sheet with a subject and a text.</summary>
     public static void Open(string? subject, string? text)
@@ -33,7 +43,7 @@ public static class ShareSheet
         });
         Clipboard.SetText(t, "share");
         Toast.Show(UiText.Get(TOAST_KEY));
-        try { Shared?.Invoke(s, t); }
+        try { sState.Value.Shared?.Invoke(s, t); }
         catch (Exception e) { EngineLog.Exception(e, "share handler"); }
     }
 }

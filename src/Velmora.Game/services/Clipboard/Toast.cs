@@ -17,7 +17,13 @@ public sealed class Toast : Component
     /// <summary>Canvas sort order of the toast: above the game's canvas.</summary>
     public const int SORT_ORDER = 100;
 
-    private static Toast? sCurrent;
+    private sealed class State
+    {
+        public Toast? Current;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref Toast? sCurrent => ref sState.Value.Current;
 
     public Text? Label;
     public CanvasGroup? Group;

@@ -18,10 +18,20 @@ public static class NotificationService
     public const string STATE_FILE = "notifications.json";
     public const string RECORD_FILE = "notifications.jsonl";
 
-    private static readonly object sLock = new();
-    private static List<ScheduledNotification>? sScheduled;
-    private static readonly Dictionary<string, NotificationChannel> sChannels = new(StringComparer.Ordinal);
-    private static int sNextId = 1;
+    private sealed class Holder
+    {
+        public readonly object Lock = new();
+        public List<ScheduledNotification>? Scheduled;
+        public readonly Dictionary<string, NotificationChannel> Channels = new(StringComparer.Ordinal);
+        public int NextId = 1;
+        public Action<ScheduledNotification>? Shown;
+    }
+
+    private static readonly ContextSlot<Holder> sState = new(static () => new Holder());
+    private static object sLock => sState.Value.Lock;
+    private static ref List<ScheduledNotification>? sScheduled => ref sState.Value.Scheduled;
+    private static Dictionary<string, NotificationChannel> sChannels => sState.Value.Channels;
+    private static ref int sNextId => ref sState.Value.NextId;
 
     static NotificationService() => SingletonRegistry.Register(static () =>
     {
@@ -31,11 +41,15 @@ public static class NotificationService
             sChannels.Clear();
             sNextId = 1;
         }
-        Shown = null;
+        sState.Value.Shown = null;
     });
 
     /// <summary>Raised on the caller's thread for each notification that <see cref="ShowDue"/> shows.</summary>
-    public static event Action<ScheduledNotification>? Shown;
+    public static event Action<ScheduledNotification>? Shown
+    {
+        add => sState.Value.Shown += value;
+        remove => sState.Value.Shown -= value;
+    }
 
     /// <summary>The channels registered in this run.</summary>
     public static IReadOnlyDictionary<string, NotificationChannel> Channels
@@ -123,7 +137,7 @@ public static class NotificationService
                 w.WriteString("text", n.Text);
             });
             Toast.Show(n.Title + "  " + n.Text);
-            try { Shown?.Invoke(n); }
+            try { sState.Value.Shown?.Invoke(n); }
             catch (Exception e) { EngineLog.Exception(e, "notification shown handler"); }
         }
         return due.Count;

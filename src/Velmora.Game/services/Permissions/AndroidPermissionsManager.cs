@@ -21,9 +21,18 @@ public static class AndroidPermissionsManager
     private const string KEY_PREFIX = "permission:";
     private const string GRANTED = "granted";
 
-    private static PermissionMode? sMode;
-    private static string? sPending;
-    private static Action<AndroidPermissionStatus>? sPendingAnswer;
+    private sealed class State
+    {
+        public PermissionMode? Mode;
+        public string? Pending;
+        public Action<AndroidPermissionStatus>? PendingAnswer;
+        public Action<string>? Prompted;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref PermissionMode? sMode => ref sState.Value.Mode;
+    private static ref string? sPending => ref sState.Value.Pending;
+    private static ref Action<AndroidPermissionStatus>? sPendingAnswer => ref sState.Value.PendingAnswer;
 
     static AndroidPermissionsManager() => SingletonRegistry.Register(Reset);
 
@@ -35,7 +44,11 @@ public static class AndroidPermissionsManager
     }
 
     /// <summary>Raised with the permission when a request waits for the player's answer.</summary>
-    public static event Action<string>? Prompted;
+    public static event Action<string>? Prompted
+    {
+        add => sState.Value.Prompted += value;
+        remove => sState.Value.Prompted -= value;
+    }
 
     /// <summary>The permission whose request waits for the player, or null.</summary>
     public static string? PendingRequest => sPending;
@@ -75,7 +88,7 @@ public static class AndroidPermissionsManager
         sPending = permission;
         sPendingAnswer = answer;
         Development.Log("AndroidPermissions request " + permission, LogLevel.Information);
-        try { Prompted?.Invoke(permission); }
+        try { sState.Value.Prompted?.Invoke(permission); }
         catch (Exception e) { EngineLog.Exception(e, "permission prompt"); }
     }
 
@@ -133,6 +146,6 @@ public static class AndroidPermissionsManager
         sMode = null;
         sPending = null;
         sPendingAnswer = null;
-        Prompted = null;
+        sState.Value.Prompted = null;
     }
 }

@@ -7,23 +7,43 @@ namespace Velmora.Game.Services;
 /// </summary>
 public static class CloudMessaging
 {
-    private static readonly object sLock = new();
-    private static readonly List<string> sTopics = new();
+    private sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<string> Topics = new();
+        public Action<CloudMessage>? MessageReceived;
+        public Action<string>? TokenReceived;
+        public bool TokenOnInit;
+        public string? Token;
+        public bool MakesTokens;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
+    private static object sLock => sState.Value.Lock;
+    private static List<string> sTopics => sState.Value.Topics;
 
     /// <summary>A message arrived.</summary>
-    public static event Action<CloudMessage>? MessageReceived;
+    public static event Action<CloudMessage>? MessageReceived
+    {
+        add => sState.Value.MessageReceived += value;
+        remove => sState.Value.MessageReceived -= value;
+    }
 
     /// <summary>A registration token was issued (the token itself is a secret of the device).</summary>
-    public static event Action<string>? TokenReceived;
+    public static event Action<string>? TokenReceived
+    {
+        add => sState.Value.TokenReceived += value;
+        remove => sState.Value.TokenReceived -= value;
+    }
 
-    private static bool sTokenOnInit;
-    private static string? sToken;
+    private static ref bool sTokenOnInit => ref sState.Value.TokenOnInit;
+    private static ref string? sToken => ref sState.Value.Token;
 
     /// <summary>
     /// The desktop host sets this: the service then makes this run's token itself once registration at start is
     /// turned on. Off (tests, tools), tokens come only from <see cref="IssueToken"/>.
     /// </summary>
-    public static bool MakesTokens { get; set; }
+    public static bool MakesTokens { get => sState.Value.MakesTokens; set => sState.Value.MakesTokens = value; }
 
     /// <summary>
     /// The service issues a token as soon as it starts. Turned on while <see cref="MakesTokens"/> holds, it issues this
@@ -83,7 +103,7 @@ public static class CloudMessaging
     public static void Deliver(CloudMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        MessageReceived?.Invoke(message);
+        sState.Value.MessageReceived?.Invoke(message);
     }
 
     /// <summary>Hands a registration token to the subscribers.</summary>
@@ -91,13 +111,13 @@ public static class CloudMessaging
     {
         ArgumentNullException.ThrowIfNull(token);
         lock (sLock) sToken = token;
-        TokenReceived?.Invoke(token);
+        sState.Value.TokenReceived?.Invoke(token);
     }
 
     internal static void Reset()
     {
-        MessageReceived = null;
-        TokenReceived = null;
+        sState.Value.MessageReceived = null;
+        sState.Value.TokenReceived = null;
         lock (sLock)
         {
             sTopics.Clear();

@@ -8,11 +8,18 @@ public static class FirebaseDependencies
 {
     private static readonly TimeSpan sDefaultDelay = TimeSpan.FromMilliseconds(20);
 
+    private sealed class State
+    {
+        public DependencyStatus Result = DependencyStatus.Available;
+        public TimeSpan Delay = sDefaultDelay;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
     /// <summary>What the check reports.</summary>
-    public static DependencyStatus Result { get; set; } = DependencyStatus.Available;
+    public static DependencyStatus Result { get => sState.Value.Result; set => sState.Value.Result = value; }
 
     /// <summary>How long the check takes.</summary>
-    public static TimeSpan Delay { get; set; } = sDefaultDelay;
+    public static TimeSpan Delay { get => sState.Value.Delay; set => sState.Value.Delay = value; }
 
     /// <summary>Starts the check; the task completes on a worker thread.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()

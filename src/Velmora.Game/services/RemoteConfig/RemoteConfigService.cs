@@ -26,52 +26,78 @@ public static class RemoteConfigService
     /// </summary>
     public const int MaxAnswerBytes = 48 * 1024 * 1024;
 
+    private sealed class State
+    {
+        public int AnswerLimit = MaxAnswerBytes;
+        public readonly object Lock = new();
+        public int Generation = 1;
+        public Dictionary<string, string> Defaults = new(StringComparer.Ordinal);
+        public Dictionary<string, string>? Fetched;
+        public Dictionary<string, string>? LastFetched;
+        public byte[]? LastFetchedKept;
+        public bool LastFetchedAlreadyKept;
+        public DateTime LastFetchedAt = DateTime.MinValue;
+        public Dictionary<string, string>? Active;
+        public bool ActiveKnown;
+        public LastFetchStatus Status = LastFetchStatus.Pending;
+        public FetchFailureReason Reason = FetchFailureReason.None;
+        public DateTime ThrottledEnd = DateTime.MinValue;
+        public string? LastError;
+        public RemoteConfigSimulation Simulate;
+        public string? ServerAddress;
+        public TimeSpan SimulatedLatency;
+        public TimeSpan FetchTimeout = sDefaultTimeout;
+        public TimeSpan ThrottleDuration = sDefaultThrottle;
+        public Task? Prefetch;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>The limit in force; tests lower it to try an answer over it without sending megabytes.</summary>
-    internal static int AnswerLimit { get; set; } = MaxAnswerBytes;
+    internal static int AnswerLimit { get => sState.Value.AnswerLimit; set => sState.Value.AnswerLimit = value; }
 
     private static readonly TimeSpan sDefaultTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan sDefaultThrottle = TimeSpan.FromHours(1);
     private static readonly Lazy<HttpClient> sClient = new(CreateClient);
-    private static readonly object sLock = new();
+    private static object sLock => sState.Value.Lock;
     // A fetch started before a reset belongs to the old process state: when it ends late it changes nothing.
-    private static int sGeneration = 1;
+    private static ref int sGeneration => ref sState.Value.Generation;
     private static readonly AsyncLocal<int> sFetchGeneration = new();
 
     private static bool IsStale => sFetchGeneration.Value != 0 && sFetchGeneration.Value != sGeneration;
 
-    private static Dictionary<string, string> sDefaults = new(StringComparer.Ordinal);
+    private static ref Dictionary<string, string> sDefaults => ref sState.Value.Defaults;
     // Values of the latest successful fetch waiting for activation, and this run's latest fetched set (the cache).
-    private static Dictionary<string, string>? sFetched;
-    private static Dictionary<string, string>? sLastFetched;
+    private static ref Dictionary<string, string>? sFetched => ref sState.Value.Fetched;
+    private static ref Dictionary<string, string>? sLastFetched => ref sState.Value.LastFetched;
     // The kept file's bytes for sLastFetched, made by the fetch that brought them; null when the file already holds
     // exactly those values (a returning player's usual case), which activation then leaves as it is.
-    private static byte[]? sLastFetchedKept;
-    private static bool sLastFetchedAlreadyKept;
-    private static DateTime sLastFetchedAt = DateTime.MinValue;
+    private static ref byte[]? sLastFetchedKept => ref sState.Value.LastFetchedKept;
+    private static ref bool sLastFetchedAlreadyKept => ref sState.Value.LastFetchedAlreadyKept;
+    private static ref DateTime sLastFetchedAt => ref sState.Value.LastFetchedAt;
     // The active values: this run's activation, else those kept by an earlier run (read on first use).
-    private static Dictionary<string, string>? sActive;
-    private static bool sActiveKnown;
-    private static LastFetchStatus sStatus = LastFetchStatus.Pending;
-    private static FetchFailureReason sReason = FetchFailureReason.None;
-    private static DateTime sThrottledEnd = DateTime.MinValue;
-    private static string? sLastError;
+    private static ref Dictionary<string, string>? sActive => ref sState.Value.Active;
+    private static ref bool sActiveKnown => ref sState.Value.ActiveKnown;
+    private static ref LastFetchStatus sStatus => ref sState.Value.Status;
+    private static ref FetchFailureReason sReason => ref sState.Value.Reason;
+    private static ref DateTime sThrottledEnd => ref sState.Value.ThrottledEnd;
+    private static ref string? sLastError => ref sState.Value.LastError;
     // This run's early fetch, started while the splash shows; the fetch start-up asks for later joins it.
-    private static Task? sPrefetch;
+    private static ref Task? sPrefetch => ref sState.Value.Prefetch;
 
     /// <summary>How the next fetch is answered; <see cref="RemoteConfigSimulation.Normal"/> asks the server.</summary>
-    public static RemoteConfigSimulation Simulate { get; set; }
+    public static RemoteConfigSimulation Simulate { get => sState.Value.Simulate; set => sState.Value.Simulate = value; }
 
     /// <summary>Root address of the server (http or https); null when there is none, and a fetch fails as without network.</summary>
-    public static string? ServerAddress { get; set; }
+    public static string? ServerAddress { get => sState.Value.ServerAddress; set => sState.Value.ServerAddress = value; }
 
     /// <summary>Extra time every fetch takes before it is answered.</summary>
-    public static TimeSpan SimulatedLatency { get; set; }
+    public static TimeSpan SimulatedLatency { get => sState.Value.SimulatedLatency; set => sState.Value.SimulatedLatency = value; }
 
     /// <summary>Longest wait for the server's whole answer.</summary>
-    public static TimeSpan FetchTimeout { get; set; } = sDefaultTimeout;
+    public static TimeSpan FetchTimeout { get => sState.Value.FetchTimeout; set => sState.Value.FetchTimeout = value; }
 
     /// <summary>How long a throttled answer keeps the service closed.</summary>
-    public static TimeSpan ThrottleDuration { get; set; } = sDefaultThrottle;
+    public static TimeSpan ThrottleDuration { get => sState.Value.ThrottleDuration; set => sState.Value.ThrottleDuration = value; }
 
     /// <summary>How the latest fetch ended; <see cref="LastFetchStatus.Pending"/> while one runs and before the first.</summary>
     public static LastFetchStatus LastFetchStatus

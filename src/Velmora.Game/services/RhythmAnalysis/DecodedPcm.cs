@@ -6,11 +6,17 @@ namespace Velmora.Game.Services;
 /// </summary>
 public abstract class DecodedPcm : IDisposable
 {
+    private sealed class State
+    {
+        public Func<byte[], DecodedPcm?>? Mp3Decoder;
+    }
+
+    private static readonly Velmora.Engine.ContextSlot<State> sState = new(static () => new State());
     /// <summary>
     /// The host's MP3 decoder: the whole file's bytes in, its decoded audio out (null when it cannot decode them).
     /// Null when the host has none; the analysis then decodes with NLayer.
     /// </summary>
-    public static Func<byte[], DecodedPcm?>? Mp3Decoder { get; set; }
+    public static Func<byte[], DecodedPcm?>? Mp3Decoder { get => sState.Value.Mp3Decoder; set => sState.Value.Mp3Decoder = value; }
 
     /// <summary>Sample rate in Hz.</summary>
     public abstract int SampleRate { get; }

@@ -19,8 +19,14 @@ public sealed class TarnService : SingletonMono<TarnService>
 
     private const string JsonType = "application/json";
 
+    private sealed class State
+    {
+        public string ServerAddress = "http://127.0.0.1:5080/";
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Root address of the service, ending in "/"; start-up sets it to the content server in use.</summary>
-    public static string ServerAddress = "http://127.0.0.1:5080/";
+    public static ref string ServerAddress => ref sState.Value.ServerAddress;
 
     /// <summary>
     /// Download progress, 0 to 1, of the latest file request: set it before each request. A request reports through the

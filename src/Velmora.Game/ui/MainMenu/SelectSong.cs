@@ -57,12 +57,38 @@ public sealed class SelectSong : Component
     public Text? m_TagText;
     public Button? m_Play, m_Listen;
 
+    private sealed class State
+    {
+        public Action<SelectSong>? onPlay;
+        public Action<SelectSong>? onSelect;
+        public Action<SelectSong>? onListen;
+        public string? ListenSongId;
+        public SongInfo? ListenSong;
+        public bool ListenLoading;
+        public int ListenRequest;
+        public SelectSong? ListenOwner;
+        public AudioClip? KeepClip;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Raised by every row when its play badge is pressed.</summary>
-    public static event Action<SelectSong>? onPlay;
+    public static event Action<SelectSong>? onPlay
+    {
+        add => sState.Value.onPlay += value;
+        remove => sState.Value.onPlay -= value;
+    }
     /// <summary>Raised by every row when the row itself is tapped.</summary>
-    public static event Action<SelectSong>? onSelect;
+    public static event Action<SelectSong>? onSelect
+    {
+        add => sState.Value.onSelect += value;
+        remove => sState.Value.onSelect -= value;
+    }
     /// <summary>Raised by every row when its preview has started playing.</summary>
-    public static event Action<SelectSong>? onListen;
+    public static event Action<SelectSong>? onListen
+    {
+        add => sState.Value.onListen += value;
+        remove => sState.Value.onListen -= value;
+    }
 
     public SongInfo? mSongInfo;
     public Timer? mPlayTime;
@@ -89,17 +115,17 @@ public sealed class SelectSong : Component
     private Action? mOnRowClick, mOnPlayClick, mOnListenClick;
 
     // The one preview of the menu, whichever row started it.
-    private static string? sListenSongId;
-    private static SongInfo? sListenSong;
-    private static bool sListenLoading;
-    private static int sListenRequest;
-    private static SelectSong? sListenOwner;
+    private static ref string? sListenSongId => ref sState.Value.ListenSongId;
+    private static ref SongInfo? sListenSong => ref sState.Value.ListenSong;
+    private static ref bool sListenLoading => ref sState.Value.ListenLoading;
+    private static ref int sListenRequest => ref sState.Value.ListenRequest;
+    private static ref SelectSong? sListenOwner => ref sState.Value.ListenOwner;
 
     static SelectSong() => SingletonRegistry.Register(static () =>
     {
-        onPlay = null;
-        onSelect = null;
-        onListen = null;
+        sState.Value.onPlay = null;
+        sState.Value.onSelect = null;
+        sState.Value.onListen = null;
         sListenSongId = null;
         sListenSong = null;
         sListenLoading = false;
@@ -108,7 +134,7 @@ public sealed class SelectSong : Component
     });
 
     /// <summary>A clip the rows never unload when a preview replaces it (the menu's own music).</summary>
-    public static AudioClip? KeepClip { get; set; }
+    public static AudioClip? KeepClip { get => sState.Value.KeepClip; set => sState.Value.KeepClip = value; }
 
     /// <summary>The song whose preview plays or loads, or null.</summary>
     public static SongInfo? ListenSong => sListenSongId == null ? null : sListenSong;
@@ -120,8 +146,8 @@ public sealed class SelectSong : Component
 
     protected override void Start()
     {
-        if (m_Play != null) m_Play.OnClick += mOnPlayClick ??= () => onPlay?.Invoke(this);
-        if (mRowButton != null) mRowButton.OnClick += mOnRowClick ??= () => onSelect?.Invoke(this);
+        if (m_Play != null) m_Play.OnClick += mOnPlayClick ??= () => sState.Value.onPlay?.Invoke(this);
+        if (mRowButton != null) mRowButton.OnClick += mOnRowClick ??= () => sState.Value.onSelect?.Invoke(this);
         if (m_Listen != null) m_Listen.OnClick += mOnListenClick ??= Listen;
         if (m_Audio == null && Singleton<GameMgr>.HasInstance) m_Audio = Singleton<GameMgr>.Instance.GetComponent<AudioSource>();
         m_Audio ??= Objects.Find(nameof(GameMgr))?.GetComponent<AudioSource>();
@@ -391,7 +417,7 @@ public sealed class SelectSong : Component
         sListenLoading = false;
         mIsListen = true;
         mIconShown = null;
-        onListen?.Invoke(this);
+        sState.Value.onListen?.Invoke(this);
     }
 
     /// <summary>Stops the preview of this row's song (playing or loading).</summary>

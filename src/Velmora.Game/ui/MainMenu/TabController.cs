@@ -25,13 +25,23 @@ public sealed class TabController : Component
     /// <summary>The tab objects made, in order.</summary>
     public readonly List<GameObject> TabItems = new();
 
+    private sealed class State
+    {
+        public Action<string>? onSelect;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
     /// <summary>Raised with the chosen tab's category, lower-cased.</summary>
-    public static event Action<string>? onSelect;
+    public static event Action<string>? onSelect
+    {
+        add => sState.Value.onSelect += value;
+        remove => sState.Value.onSelect -= value;
+    }
 
     private readonly List<TabItem> mTabs = new();
     private int mSelected = -1;
 
-    static TabController() => SingletonRegistry.Register(static () => onSelect = null);
+    static TabController() => SingletonRegistry.Register(static () => sState.Value.onSelect = null);
 
     /// <summary>The index of the highlighted tab, or −1.</summary>
     public int SelectedIndex => mSelected;
@@ -96,7 +106,7 @@ public sealed class TabController : Component
         if (index < 0 || index >= mTabs.Count) return;
         mSelected = index;
         for (int i = 0; i < mTabs.Count; i++) mTabs[i].SetHighlight(i == index);
-        onSelect?.Invoke(mTabs[index].GetCategory().ToLowerInvariant());
+        sState.Value.onSelect?.Invoke(mTabs[index].GetCategory().ToLowerInvariant());
         if (mTabs.Count >= 4 && index > 0 && index < mTabs.Count - 1 && ScrollRect != null && ContentPanel != null)
         {
             var view = RectTransform.Of(ScrollRect.GameObject);

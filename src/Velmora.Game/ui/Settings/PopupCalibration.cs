@@ -33,7 +33,13 @@ public sealed class PopupCalibration : Popup
     /// <summary>True while the click track plays and taps count.</summary>
     public bool Running { get; private set; }
 
-    private static AudioClip? sClip;
+    private sealed class State
+    {
+        public AudioClip? Clip;
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static ref AudioClip? sClip => ref sState.Value.Clip;
 
     public static PopupCalibration Build(Transform canvas)
     {

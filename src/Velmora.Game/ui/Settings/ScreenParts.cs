@@ -116,7 +116,13 @@ public static class ScreenParts
         return source;
     }
 
-    private static readonly Dictionary<string, AudioClip?> sClips = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        public readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    }
+
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    private static Dictionary<string, AudioClip?> sClips => sState.Value.Clips;
 
     /// <summary>A sound effect of the packaged "Audios/Sfx" folder, read once; null (the reason logged) when it cannot be read.</summary>
     public static AudioClip? Sfx(string file)

@@ -21,10 +21,20 @@ public sealed class SettingItem : Component
 
     private const float TITLE_Y = 28f;
 
-    /// <summary>Raised by every row when it is tapped, with its key.</summary>
-    public static event Action<string>? onSelect;
+    private sealed class State
+    {
+        public Action<string>? onSelect;
+    }
 
-    static SettingItem() => SingletonRegistry.Register(static () => onSelect = null);
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised by every row when it is tapped, with its key.</summary>
+    public static event Action<string>? onSelect
+    {
+        add => sState.Value.onSelect += value;
+        remove => sState.Value.onSelect -= value;
+    }
+
+    static SettingItem() => SingletonRegistry.Register(static () => sState.Value.onSelect = null);
 
     public Text? Title;
     public Text? Value;
@@ -133,7 +143,7 @@ public sealed class SettingItem : Component
         if (Icon.Transform.Parent?.GameObject.GetComponent<Image>() is { } tile) tile.Color = color.WithAlpha(0.14f);
     }
 
-    public void OnClick() => onSelect?.Invoke(mId);
+    public void OnClick() => sState.Value.onSelect?.Invoke(mId);
 
     /// <summary>The title shown.</summary>
     public string TitleText => Title?.Value ?? "";

@@ -7,13 +7,23 @@ namespace Velmora.Game.UI;
 /// <summary>The mute key, wherever the player is: flips mute, keeps it, and tells the settings rows.</summary>
 public sealed class SoundKeys : Component
 {
-    /// <summary>Raised after the key changed a sound setting.</summary>
-    public static event Action? Changed;
+    private sealed class State
+    {
+        public Action? Changed;
+    }
 
-    static SoundKeys() => SingletonRegistry.Register(static () => Changed = null);
+    private static readonly ContextSlot<State> sState = new(static () => new State());
+    /// <summary>Raised after the key changed a sound setting.</summary>
+    public static event Action? Changed
+    {
+        add => sState.Value.Changed += value;
+        remove => sState.Value.Changed -= value;
+    }
+
+    static SoundKeys() => SingletonRegistry.Register(static () => sState.Value.Changed = null);
 
     /// <summary>Tells the settings rows that a sound setting changed elsewhere.</summary>
-    public static void RaiseChanged() => Changed?.Invoke();
+    public static void RaiseChanged() => sState.Value.Changed?.Invoke();
 
     protected override void Update()
     {

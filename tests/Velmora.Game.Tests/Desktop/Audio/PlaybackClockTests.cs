@@ -3,6 +3,7 @@ using Velmora.Desktop;
 
 namespace Velmora.Game.Tests.Desktop.Audio;
 
+[Collection(ProcessEnvironment.Name)]
 public class PlaybackClockTests
 {
     [Theory]

@@ -3,7 +3,8 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Desktop.Audio;
 
-public class RaylibAudioBackendTests
+[Collection(ProcessEnvironment.Name)]
+public class RaylibAudioBackendTests : GameTest
 {
     private static AudioClip Clip(string name, float seconds)
         => AudioClip.FromSamples(name, new float[(int)(seconds * 8000)], 1, 8000)!;
