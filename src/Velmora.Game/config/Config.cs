@@ -18,6 +18,8 @@ public static class Config
         public bool AUTO_PLAY_AIM_AT_LANDING = false;
         public bool IS_TEST_BUILD = false;
         public Vector3 BASKET_START_POSITION = DefaultBasketStartPosition;
+        public readonly float[][] BallFeatureCondition = DefaultFeatureCondition();
+        public readonly (int Feature, (int FromLevel, int Count)[] Steps)[] BallFeatureUnlock = DefaultFeatureUnlock();
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
@@ -76,14 +78,14 @@ public static class Config
     /// Chance table of ball features; each row is (least gap to the previous note in seconds,
     /// least gap to the next note in seconds, chance). The first row whose two gaps are met gives the chance.
     /// </summary>
-    public static readonly float[][] BALL_FEATURE_CONDITION = DefaultFeatureCondition();
+    public static float[][] BALL_FEATURE_CONDITION => sState.Value.BallFeatureCondition;
 
     /// <summary>
     /// When each ball feature starts and how many of it enter a level's feature queue: from each step's player level on,
     /// that many (until the feature's next step up). A feature's lowest step is the level that unlocks it. The queue is
     /// filled in this order and then shuffled.
     /// </summary>
-    public static readonly (int Feature, (int FromLevel, int Count)[] Steps)[] BALL_FEATURE_UNLOCK = DefaultFeatureUnlock();
+    public static (int Feature, (int FromLevel, int Count)[] Steps)[] BALL_FEATURE_UNLOCK => sState.Value.BallFeatureUnlock;
 
     /// <summary>Queue entries of a feature at a player level; 0 for a feature still locked or not in the table.</summary>
     public static int FeatureCount(int feature, int level)

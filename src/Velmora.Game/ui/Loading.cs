@@ -175,7 +175,14 @@ public sealed class Loading : View
     /// What the host frees outside the managed heap once the collection has run (the desktop hands the C heap's free
     /// pages back to the system); null where there is nothing to do.
     /// </summary>
-    public static Action? NativeLeftovers { get; set; }
+    public static Action? NativeLeftovers { get => sNativeLeftovers.Value.Hook; set => sNativeLeftovers.Value.Hook = value; }
+
+    private sealed class HookHolder
+    {
+        public Action? Hook;
+    }
+
+    private static readonly ContextSlot<HookHolder> sNativeLeftovers = new(static () => new HookHolder());
 
     /// <summary>
     /// Frees what earlier levels left behind, while this view still covers the screen and nothing moves: a song's

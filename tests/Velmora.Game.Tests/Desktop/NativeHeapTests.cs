@@ -3,7 +3,7 @@ using Velmora.Desktop;
 
 namespace Velmora.Game.Tests.Desktop;
 
-public sealed class NativeHeapTests
+public sealed class NativeHeapTests : GameTest
 {
     [Fact]
     public void A_trim_reaches_the_C_library_wherever_it_has_the_call()
