@@ -2,7 +2,6 @@ using System.Data.Common;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 using Velmora.ContentServer.Storage;
 
 namespace Velmora.ContentServer;

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Velmora.ContentServer;
 
 /// <summary>Reads a request body up to a size limit.</summary>

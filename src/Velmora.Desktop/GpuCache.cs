@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
+using Velmora.Engine;
 using EngineMesh = Velmora.Engine.Mesh;
 using EngineTexture = Velmora.Engine.Texture2D;
-using Velmora.Engine;
+using Image = Raylib_cs.Image;
 
 namespace Velmora.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Defines;
 using Velmora.Engine;
 using Velmora.Game;
 using Velmora.Game.Songs;

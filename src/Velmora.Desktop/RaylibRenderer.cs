@@ -1,11 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 using Velmora.Engine;
 using Camera = Velmora.Engine.Camera;
 using Color = Velmora.Engine.Color;
 using EngineBlend = Velmora.Engine.BlendMode;
-using Material = Velmora.Engine.Material;
+using Image = Raylib_cs.Image;
 
 namespace Velmora.Desktop;
 

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests;
 
 /// <summary>Base of engine tests: a fresh loop per test and helpers to run frames.</summary>

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Defines;
-using Velmora.RemoteData;
 
 namespace Velmora.RemoteData.Tests;
 

@@ -1,5 +1,4 @@
 using Defines;
-using Velmora.RemoteData;
 
 namespace Velmora.RemoteData.Tests;
 

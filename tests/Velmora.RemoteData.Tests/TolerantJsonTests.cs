@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmora.RemoteData;
 
 namespace Velmora.RemoteData.Tests;
 

@@ -1,7 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-
 namespace Velmora.ContentServer.Routes;
 
 /// <summary>A liveness answer for scripts that wait for the server.</summary>

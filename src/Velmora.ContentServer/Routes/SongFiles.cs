@@ -1,7 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-
 namespace Velmora.ContentServer.Routes;
 
 /// <summary>Serves the catalogue songs' audio and note files under /tresvik/.</summary>

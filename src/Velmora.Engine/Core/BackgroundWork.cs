@@ -90,7 +90,8 @@ public static class BackgroundWork
             var task = Task.Run(work);
             started.SetResult(task);
             return task;
-        }));
+        }
+            ));
         return started.Task.Unwrap();
     }
 

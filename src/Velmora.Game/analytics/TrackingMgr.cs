@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Analytics;
 
 namespace Velmora.Game.Analytics;
 

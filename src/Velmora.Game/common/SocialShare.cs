@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
-using Velmora.Game;
 using Velmora.Game.Services;
 using Velmora.Game.UI;
 

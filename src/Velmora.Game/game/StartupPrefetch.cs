@@ -3,7 +3,6 @@ using Velmora.Engine;
 using Velmora.Game.Profile;
 using Velmora.Game.Services;
 using Velmora.Game.Songs;
-using Velmora.RemoteData;
 
 namespace Velmora.Game;
 

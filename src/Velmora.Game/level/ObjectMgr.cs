@@ -2,7 +2,6 @@ using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Profile;
-using Velmora.Game.Songs;
 using Velmora.Utils;
 
 namespace Velmora.Game.Level;

@@ -1,6 +1,5 @@
 using Defines;
 using Velmora.Engine;
-using Velmora.Game.Profile;
 using Velmora.Utils;
 
 namespace Velmora.Game.Profile;

@@ -1,6 +1,6 @@
-using Defines;
 using System.Globalization;
 using System.Numerics;
+using Defines;
 using Velmora.Engine;
 using Velmora.Game.UI;
 using Velmora.Game.UI.Hud;

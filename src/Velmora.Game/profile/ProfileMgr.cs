@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Songs;

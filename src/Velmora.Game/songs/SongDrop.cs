@@ -1,4 +1,3 @@
-using Defines;
 using Velmora.Engine;
 using Velmora.Game.Profile;
 using Velmora.Game.Services;

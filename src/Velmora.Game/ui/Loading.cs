@@ -3,8 +3,8 @@ using System.Numerics;
 using System.Runtime;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
-using Velmora.Utils;
 using Velmora.Game.UI.Hud;
+using Velmora.Utils;
 
 namespace Velmora.Game.UI;
 

@@ -1,6 +1,5 @@
 using Velmora.Engine;
 using Velmora.Game.Profile;
-using Velmora.Game.Scene;
 
 namespace Velmora.Game.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game.Scene;
 
 namespace Velmora.Game.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Defines;
 using System.Numerics;
+using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
 using Velmora.Game.Profile;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velmora.Engine;
-using EnginePhysics = Velmora.Engine.Physics;
 using static Velmora.Engine.Tests.Physics.PhysicsScene;
+using EnginePhysics = Velmora.Engine.Physics;
 
 namespace Velmora.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Engine;
 using static Velmora.Engine.Tests.Physics.PhysicsScene;
 
 namespace Velmora.Engine.Tests.Physics;

@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests.Scene;
 
 public class SceneLoadTests : EngineTest

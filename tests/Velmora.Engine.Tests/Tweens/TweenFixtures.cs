@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Engine.Tests.Tweens;
 
 /// <summary>A number a tween can move, with a count of writes.</summary>

@@ -1,5 +1,5 @@
-using Defines;
 using System.Numerics;
+using Defines;
 
 namespace Velmora.Game.Tests.Configuration;
 

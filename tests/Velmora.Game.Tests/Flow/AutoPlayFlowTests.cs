@@ -1,6 +1,5 @@
 using System.Numerics;
 using Defines;
-using Velmora.Game.DevTools;
 using Velmora.Game.Level;
 using Velmora.Game.Scene;
 

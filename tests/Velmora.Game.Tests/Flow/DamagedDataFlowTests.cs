@@ -1,6 +1,5 @@
 using Velmora.Engine;
 using Velmora.Game.Profile;
-using Velmora.Game.Services;
 using Velmora.Game.Tests.Startup;
 using Velmora.Game.UI;
 

@@ -6,7 +6,6 @@ using Velmora.Game.Scene;
 using Velmora.Game.Services;
 using Velmora.Game.Tests.Services;
 using Velmora.Game.UI;
-using Velmora.Utils;
 
 namespace Velmora.Game.Tests.Flow;
 

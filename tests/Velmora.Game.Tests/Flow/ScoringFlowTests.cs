@@ -1,6 +1,5 @@
 using System.Numerics;
 using Defines;
-using Velmora.Engine;
 using Velmora.Game.Level;
 using Velmora.Game.UI;
 

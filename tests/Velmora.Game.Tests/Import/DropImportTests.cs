@@ -1,9 +1,8 @@
-using Defines;
-using Velmora.Utils;
 using Velmora.Engine;
 using Velmora.Game.Services;
 using Velmora.Game.Songs;
 using Velmora.Game.UI;
+using Velmora.Utils;
 
 namespace Velmora.Game.Tests.Import;
 

@@ -1,9 +1,7 @@
-using Defines;
-using Velmora.Utils;
 using Velmora.Engine;
-using Velmora.Game.Services;
 using Velmora.Game.Songs;
 using Velmora.Game.UI;
+using Velmora.Utils;
 using BrowserState = Velmora.Game.Songs.FileBrowserControl.STATE;
 
 namespace Velmora.Game.Tests.Import;

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Game.Songs;
 using Velmora.Game.Tests.RhythmAnalysis;
 using Velmora.Game.UI;
 

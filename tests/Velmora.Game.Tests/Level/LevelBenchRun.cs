@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Defines;
 using Velmora.Engine;
-using Velmora.Game.Level;
 using Xunit.Abstractions;
 
 namespace Velmora.Game.Tests.Level;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Defines;
 using Velmora.Engine;
 using Velmora.Game.Level;

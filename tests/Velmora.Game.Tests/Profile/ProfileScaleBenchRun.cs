@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Defines;
-using Velmora.Engine;
-using Velmora.Game.Profile;
 using Velmora.Game.Tests.Songs;
 using Velmora.Game.Tests.Startup;
 using Xunit.Abstractions;

@@ -1,7 +1,6 @@
 using Defines;
 using Velmora.ContentServer;
 using Velmora.Engine;
-using Velmora.Game.Profile;
 using Velmora.Game.Songs;
 using Velmora.Game.Tests.Common;
 using Velmora.Game.Tests.Songs;

@@ -4,7 +4,6 @@ using Velmora.Game.Profile;
 using Velmora.Game.Services;
 using Velmora.Game.Tests.Common;
 using Velmora.Game.Tests.Songs;
-using Velmora.Utils;
 
 namespace Velmora.Game.Tests.Startup;
 

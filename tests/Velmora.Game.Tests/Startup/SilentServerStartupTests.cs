@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Defines;
-using Velmora.Game.Services;
 using Velmora.Game.Songs;
 
 namespace Velmora.Game.Tests.Startup;

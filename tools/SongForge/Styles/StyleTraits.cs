@@ -1,4 +1,3 @@
-using SongForge.Arrangement;
 using SongForge.Synth;
 
 namespace SongForge.Styles;

@@ -21,7 +21,7 @@ public sealed class FlacDecoder : PcmDecoder
     private readonly int mNominalBlock;  // the stream's block size when all frames but the last share it, else 0
 
     private int mAt;                 // byte offset of the next frame to look for
-    private int[][] mBlock;          // decoded samples of the current frame, per channel
+    private readonly int[][] mBlock;          // decoded samples of the current frame, per channel
     private int mBlockSize;          // samples in the current frame
     private int mBlockBits;          // bits per sample of the current frame
     private int mBlockAt;            // next sample of the current frame to hand out

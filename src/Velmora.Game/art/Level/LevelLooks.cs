@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using static Velmora.Game.Art.ArtKit;
 

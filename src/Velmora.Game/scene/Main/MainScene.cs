@@ -1,7 +1,6 @@
 using Velmora.Engine;
 using Velmora.Game.Analytics;
 using Velmora.Game.DevTools;
-using Velmora.Game.Level;
 using Velmora.Game.Profile;
 using Velmora.Game.Services;
 using Velmora.Game.Songs;

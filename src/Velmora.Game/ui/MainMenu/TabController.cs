@@ -1,6 +1,6 @@
 using System.Numerics;
-using Velmora.Engine;
 using Defines;
+using Velmora.Engine;
 using Velmora.Utils;
 
 namespace Velmora.Game.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Profile;
-using Velmora.Utils;
 
 namespace Velmora.Game.UI;
 

@@ -1,6 +1,5 @@
 using Velmora.Engine;
 using Velmora.Game.Services;
-using Velmora.Utils;
 
 namespace Velmora.Game.Tests.Common.Notifications;
 

@@ -1,6 +1,5 @@
 using Defines;
 using Velmora.Desktop;
-using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Progression.Gift;
 

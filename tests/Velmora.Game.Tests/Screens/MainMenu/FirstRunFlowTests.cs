@@ -1,8 +1,7 @@
-using Velmora.Game.Analytics;
 using Velmora.Engine;
+using Velmora.Game.Analytics;
 using Velmora.Game.Songs;
 using Velmora.Game.Tests.Flow;
-using Velmora.Game.UI;
 
 namespace Velmora.Game.Tests.Screens.Menu;
 

@@ -1,7 +1,5 @@
-using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
-using Velmora.Game.Songs;
 using Velmora.Game.UI;
 
 namespace Velmora.Game.Tests.Screens.Menu;

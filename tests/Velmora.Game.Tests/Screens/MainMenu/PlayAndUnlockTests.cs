@@ -1,4 +1,3 @@
-using Defines;
 using Velmora.Engine;
 using Velmora.Game.Analytics;
 using Velmora.Game.UI;

@@ -5,7 +5,6 @@ using Velmora.Game.Level;
 using Velmora.Game.Tests.Ads;
 using Velmora.Game.Tests.Flow;
 using Velmora.Game.UI;
-using Velmora.Utils;
 
 namespace Velmora.Game.Tests.Screens.Results;
 

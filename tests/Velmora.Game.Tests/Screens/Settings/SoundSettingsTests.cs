@@ -1,4 +1,3 @@
-using Defines;
 using Velmora.Engine;
 using Velmora.Game.Level;
 using Velmora.Game.Profile;
