@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -251,7 +252,7 @@ internal sealed class AnalyticsStore : IAsyncDisposable
         {
             if (i > 0)
                 sb.Append(',');
-            sb.Append($"(@a{i},@b{i},@c{i},@d{i},@e{i},@f{i},@g{i},@h{i},@i{i},@j{i})");
+            sb.Append(CultureInfo.InvariantCulture, $"(@a{i},@b{i},@c{i},@d{i},@e{i},@f{i},@g{i},@h{i},@i{i},@j{i})");
         }
         return sInsertSql[rows] = sb.ToString();
     }

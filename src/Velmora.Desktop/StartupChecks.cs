@@ -30,7 +30,7 @@ internal static class StartupChecks
         string probe = Path.Combine(folder, ContentProbe);
         try
         {
-            Directory.EnumerateFileSystemEntries(folder).Any();
+            _ = Directory.EnumerateFileSystemEntries(folder).Any();
             using var stream = File.OpenRead(probe);
             stream.ReadByte();
         }
@@ -94,7 +94,7 @@ internal static class StartupDialog
         if (!allowDialog) return;
         try
         {
-            if (OperatingSystem.IsWindows()) MessageBoxW(IntPtr.Zero, message, Title, 0x10 /* MB_ICONERROR */);
+            if (OperatingSystem.IsWindows()) _ = MessageBoxW(IntPtr.Zero, message, Title, 0x10 /* MB_ICONERROR */);
             else if (Console.IsErrorRedirected || !Environment.UserInteractive) ShowUnixDialog(message);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or System.ComponentModel.Win32Exception or InvalidOperationException)

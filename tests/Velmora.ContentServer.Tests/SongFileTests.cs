@@ -45,7 +45,7 @@ public sealed class SongFileTests : IAsyncLifetime
     [InlineData("/tarn/files/song-01.bin", "application/octet-stream")]
     public async Task Served_file_has_the_file_bytes_its_length_and_type(string path, string contentType)
     {
-        byte[] expected = path.EndsWith(".mp3") ? _mp3 : _bin;
+        byte[] expected = path.EndsWith(".mp3", StringComparison.Ordinal) ? _mp3 : _bin;
 
         using HttpResponseMessage response = await _server.Client.GetAsync(path);
 

@@ -147,5 +147,7 @@ public class TolerantJsonTests
         Assert.DoesNotContain(dropped, d => d.Reason.Contains("secret") || d.Reason.Contains("12345") || d.Reason.Contains("hidden-token"));
     }
 
-    private static string Json(object? value) => JsonSerializer.Serialize(value, new JsonSerializerOptions { IncludeFields = true });
+    private static readonly JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
+    private static string Json(object? value) => JsonSerializer.Serialize(value, WithFields);
 }

@@ -95,7 +95,7 @@ internal static unsafe class FormatBench
                 if (Math.Abs(best) <= Match) biases.Add(best);
             }
             biases.Sort();
-            string median = biases.Count == 0 ? "-" : (biases[biases.Count / 2] * 1000).ToString("+0.0;-0.0;0.0");
+            string median = biases.Count == 0 ? "-" : (biases[biases.Count / 2] * 1000).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture);
             string spread = biases.Count == 0 ? "-" : $"{biases[biases.Count / 10] * 1000:+0.0;-0.0}..{biases[biases.Count * 9 / 10] * 1000:+0.0;-0.0}";
             Console.WriteLine($"{file,-12} {lag,6} smp {analysis.Onsets.Count,8} {biases.Count,8} {median,12}  {spread,13}  {elapsed,10:0.000}");
         }

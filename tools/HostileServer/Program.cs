@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -25,8 +26,8 @@ for (int i = 1; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
-        case "--port": port = int.Parse(args[i + 1]); break;
-        case "--bytes": bytes = long.Parse(args[i + 1]); break;
+        case "--port": port = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--bytes": bytes = long.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }

@@ -31,16 +31,16 @@ internal static class AdminPages
     public static string Dashboard(Figures f, AdminAccess.Session s)
     {
         var body = new StringBuilder();
-        body.Append($"<section><h2>First-session funnel</h2><p class=\"muted\">Installs that reached each step, of {f.TotalEvents:#,0} events stored.</p>");
+        body.Append(CultureInfo.InvariantCulture, $"<section><h2>First-session funnel</h2><p class=\"muted\">Installs that reached each step, of {f.TotalEvents:#,0} events stored.</p>");
         body.Append(SvgChart.HorizontalBars("funnel-chart", "first-session funnel", f.Funnel.Select(x => (x.Step, (double)x.Installs)).ToList()));
         body.Append("</section><section><h2>Songs</h2>");
         body.Append(SvgChart.HorizontalBars("songs-chart", "starts per song", f.Songs.Select(x => (x.Song, (double)x.Starts)).ToList()));
         body.Append("<table id=\"songs-table\"><tr><th>song</th><th>starts</th><th>ends</th><th>wins</th><th>losses</th><th>mean % reached</th></tr>");
         foreach (SongFigures x in f.Songs)
-            body.Append($"<tr><td>{Enc(x.Song)}</td><td>{x.Starts}</td><td>{x.Ends}</td><td>{x.Wins}</td><td>{x.Losses}</td><td>{(x.MeanPercent is double p ? p.ToString("0.0", CultureInfo.InvariantCulture) : "–")}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr><td>{Enc(x.Song)}</td><td>{x.Starts}</td><td>{x.Ends}</td><td>{x.Wins}</td><td>{x.Losses}</td><td>{(x.MeanPercent is double p ? p.ToString("0.0", CultureInfo.InvariantCulture) : "–")}</td></tr>");
         body.Append("</table></section><section><h2>Ads</h2><table id=\"ads-table\"><tr><th>format</th><th>requests</th><th>fills</th><th>shows</th></tr>");
         foreach (AdFigures a in f.Ads)
-            body.Append($"<tr><td>{a.Format}</td><td>{Num(a.Requests)}</td><td>{Num(a.Fills)}</td><td>{a.Shows}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr><td>{a.Format}</td><td>{Num(a.Requests)}</td><td>{Num(a.Fills)}</td><td>{a.Shows}</td></tr>");
         body.Append("</table>");
         body.Append(SvgChart.HorizontalBars("ads-chart", "ad shows per format", f.Ads.Select(a => (a.Format + " shows", (double)a.Shows)).ToList()));
         body.Append("</section><section><h2>Events per day (UTC)</h2>");
@@ -54,28 +54,28 @@ internal static class AdminPages
     {
         var body = new StringBuilder();
         if (notice is not null)
-            body.Append($"<section><p class=\"ok\" id=\"notice\">{Enc(notice)}</p></section>");
+            body.Append(CultureInfo.InvariantCulture, $"<section><p class=\"ok\" id=\"notice\">{Enc(notice)}</p></section>");
         foreach (string name in PublishedValues.EditableNames)
         {
             string text = name == problemsFor && rejectedText is not null ? rejectedText : served.GetValueOrDefault(name, "");
-            body.Append($"<section id=\"value-{name}\"><h2>{name}</h2>");
+            body.Append(CultureInfo.InvariantCulture, $"<section id=\"value-{name}\"><h2>{name}</h2>");
             if (name == problemsFor && problems is not null)
-                body.Append($"<p class=\"problems\" id=\"problems\">Not published: a client would drop\n{Enc(string.Join("\n", problems))}</p>");
-            body.Append($"<form method=\"post\" action=\"/admin/values/{name}\">{Hidden(s)}");
-            body.Append($"<textarea name=\"text\" id=\"text-{name}\" spellcheck=\"false\">{Enc(text)}</textarea>");
-            body.Append($"<p><input name=\"note\" placeholder=\"what changed\" size=\"50\"> <button type=\"submit\" id=\"publish-{name}\">Publish</button></p></form>");
+                body.Append(CultureInfo.InvariantCulture, $"<p class=\"problems\" id=\"problems\">Not published: a client would drop\n{Enc(string.Join("\n", problems))}</p>");
+            body.Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/values/{name}\">{Hidden(s)}");
+            body.Append(CultureInfo.InvariantCulture, $"<textarea name=\"text\" id=\"text-{name}\" spellcheck=\"false\">{Enc(text)}</textarea>");
+            body.Append(CultureInfo.InvariantCulture, $"<p><input name=\"note\" placeholder=\"what changed\" size=\"50\"> <button type=\"submit\" id=\"publish-{name}\">Publish</button></p></form>");
             var list = versions(name);
             if (list.Count > 0)
             {
-                body.Append($"<table id=\"versions-{name}\"><tr><th>version</th><th>published (UTC)</th><th>note</th><th>bytes</th><th></th></tr>");
+                body.Append(CultureInfo.InvariantCulture, $"<table id=\"versions-{name}\"><tr><th>version</th><th>published (UTC)</th><th>note</th><th>bytes</th><th></th></tr>");
                 for (int i = 0; i < list.Count; i++)
                 {
                     PublishedVersion v = list[i];
                     string action = i == 0 ? "<span class=\"muted\">served</span>" :
                         $"<form method=\"post\" action=\"/admin/values/{name}/restore/{v.Id}\">{Hidden(s)}<button type=\"submit\" id=\"restore-{v.Id}\">Return to this</button></form>";
-                    body.Append($"<tr><td>#{v.Id}</td><td>{Enc(v.PublishedAt)}</td><td>{Enc(v.Note)}</td><td>{Encoding.UTF8.GetByteCount(v.Body)}</td><td>{action}</td></tr>");
+                    body.Append(CultureInfo.InvariantCulture, $"<tr><td>#{v.Id}</td><td>{Enc(v.PublishedAt)}</td><td>{Enc(v.Note)}</td><td>{Encoding.UTF8.GetByteCount(v.Body)}</td><td>{action}</td></tr>");
                 }
-                body.Append($"<tr><td>#0</td><td colspan=\"3\" class=\"muted\">the content folder's value</td><td><form method=\"post\" action=\"/admin/values/{name}/restore/0\">{Hidden(s)}<button type=\"submit\" id=\"restore-0-{name}\">Return to this</button></form></td></tr>");
+                body.Append(CultureInfo.InvariantCulture, $"<tr><td>#0</td><td colspan=\"3\" class=\"muted\">the content folder's value</td><td><form method=\"post\" action=\"/admin/values/{name}/restore/0\">{Hidden(s)}<button type=\"submit\" id=\"restore-0-{name}\">Return to this</button></form></td></tr>");
                 body.Append("</table>");
             }
             body.Append("</section>");

@@ -95,7 +95,8 @@ internal static class AdminRoutes
         app.MapPost("/admin/values/{name}/restore/{id:long}", Guarded(access, async (ctx, s, form) =>
         {
             string? name = ctx.Request.RouteValues["name"] as string;
-            long.TryParse(ctx.Request.RouteValues["id"] as string, out long id);
+            // The route admits only a long, so the parse always succeeds.
+            _ = long.TryParse(ctx.Request.RouteValues["id"] as string, out long id);
             // Version 0 is the value the content folder gives, before anything was published.
             PublishedVersion? version = published is null ? null
                 : id == 0 && name is not null && PublishedValues.EditableNames.Contains(name)

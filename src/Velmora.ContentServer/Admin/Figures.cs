@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Velmora.ContentServer.Storage;
 
 namespace Velmora.ContentServer.Admin;
@@ -42,7 +43,7 @@ internal sealed record Figures(IReadOnlyList<FunnelStep> Funnel, IReadOnlyList<S
         {
             string name = (string)r[0]!;
             if (name.StartsWith(FunnelPrefix, StringComparison.Ordinal) && name.EndsWith("_1", StringComparison.Ordinal))
-                funnelOrder.Add((new FunnelStep(name[FunnelPrefix.Length..^2], Convert.ToInt64(r[1])), Convert.ToInt64(r[2])));
+                funnelOrder.Add((new FunnelStep(name[FunnelPrefix.Length..^2], Convert.ToInt64(r[1], CultureInfo.InvariantCulture)), Convert.ToInt64(r[2], CultureInfo.InvariantCulture)));
         }
         // Most installs reach the first steps, so the bars read as a funnel from the top; steps reached by as many
         // installs keep the order in which they were first reported.
@@ -59,11 +60,11 @@ internal sealed record Figures(IReadOnlyList<FunnelStep> Funnel, IReadOnlyList<S
             int at = Array.IndexOf(sSongEvents, (string)r[1]!);
             if (!songs.TryGetValue(song, out long[]? counts))
                 songs[song] = counts = new long[4];
-            counts[at] = Convert.ToInt64(r[2]);
+            counts[at] = Convert.ToInt64(r[2], CultureInfo.InvariantCulture);
             if (at >= 2 && r[3] is not null)
             {
                 percent.TryGetValue(song, out var p);
-                percent[song] = (p.Sum + Convert.ToDouble(r[3]), p.Count + Convert.ToInt64(r[4]));
+                percent[song] = (p.Sum + Convert.ToDouble(r[3], CultureInfo.InvariantCulture), p.Count + Convert.ToInt64(r[4], CultureInfo.InvariantCulture));
             }
         }
         var songList = songs.Select(s => new SongFigures(s.Key, s.Value[0], s.Value[1], s.Value[2], s.Value[3],
@@ -74,7 +75,7 @@ internal sealed record Figures(IReadOnlyList<FunnelStep> Funnel, IReadOnlyList<S
         await foreach (var r in RowsAsync(c,
             "SELECT name, COUNT(*) FROM events WHERE name IN ('FullAds_Request', 'FullAds_Request_Success', 'FullAds_Show', " +
             "'VideoAds_Request', 'VideoAds_Show_Ready', 'VideoAds_Show', 'bannerads_show') GROUP BY name"))
-            adCounts[(string)r[0]!] = Convert.ToInt64(r[1]);
+            adCounts[(string)r[0]!] = Convert.ToInt64(r[1], CultureInfo.InvariantCulture);
         long Count(string? name) => name is not null && adCounts.TryGetValue(name, out long n) ? n : 0;
         var ads = sAdEvents.Select(a => new AdFigures(a.Format, a.Request is null ? null : Count(a.Request),
             a.Fill is null ? null : Count(a.Fill), Count(a.Show))).ToList();
@@ -83,7 +84,7 @@ internal sealed record Figures(IReadOnlyList<FunnelStep> Funnel, IReadOnlyList<S
         long total = 0;
         await foreach (var r in RowsAsync(c, "SELECT day, COUNT(*) FROM events GROUP BY day ORDER BY day"))
         {
-            long n = Convert.ToInt64(r[1]);
+            long n = Convert.ToInt64(r[1], CultureInfo.InvariantCulture);
             days.Add(new DayFigures((string)r[0]!, n));
             total += n;
         }

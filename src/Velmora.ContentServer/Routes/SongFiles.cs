@@ -23,7 +23,7 @@ internal static class SongFiles
         if (!info.Exists)
             return JsonResponse.StatusAsync(ctx, StatusCodes.Status404NotFound);
 
-        IResult file = TypedResults.PhysicalFile(
+        var file = TypedResults.PhysicalFile(
             info.FullName,
             SafeFileName.ContentTypeOf(info.Name),
             lastModified: info.LastWriteTimeUtc,

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -125,7 +126,7 @@ internal sealed class EventDatabase : IAsyncDisposable
         Execute(c, "CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL)");
         int? version;
         using (DbCommand read = Command(c, "SELECT MAX(version) FROM schema_info"))
-            version = read.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v) : null;
+            version = read.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : null;
         if (version > SchemaVersion)
             throw new InvalidDataException($"the database holds schema {version}, newer than this server's {SchemaVersion}");
         if (version == SchemaVersion)

@@ -86,8 +86,11 @@ public sealed unsafe class RaylibMp3Pcm : DecodedPcm
 
     protected override void Dispose(bool disposing)
     {
-        if (mWave.Data == null) return;
-        Raylib.UnloadWave(mWave);
-        mWave = default;
+        if (mWave.Data != null)
+        {
+            Raylib.UnloadWave(mWave);
+            mWave = default;
+        }
+        base.Dispose(disposing);
     }
 }

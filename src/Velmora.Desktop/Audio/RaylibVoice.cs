@@ -159,6 +159,7 @@ public abstract class RaylibVoice : IAudioVoice
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         lock (mBackend.Gate)
         {
             if (mDisposed) return;

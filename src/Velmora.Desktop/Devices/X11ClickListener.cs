@@ -62,7 +62,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
                 || Xi.XIQueryVersion(display, &major, &minor) != 0
                 || major < 2 || (major == 2 && minor < 1))
             {
-                X.XCloseDisplay(display);
+                _ = X.XCloseDisplay(display);
                 EngineLog.Info("clicks: no XInput 2.1, the button state is polled");
                 return null;
             }
@@ -73,8 +73,8 @@ internal sealed unsafe class X11ClickListener : IDisposable
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = mask };
-            Xi.XISelectEvents(display, root, &em, 1);
-            X.XFlush(display);
+            _ = Xi.XISelectEvents(display, root, &em, 1);
+            _ = X.XFlush(display);
             return new X11ClickListener(display, root, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -101,7 +101,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
         byte* ev = stackalloc byte[192];
         while (X.XPending(mDisplay) > 0)
         {
-            X.XNextEvent(mDisplay, ev);
+            _ = X.XNextEvent(mDisplay, ev);
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != mOpcode) continue;
             if (X.XGetEventData(mDisplay, ev) == 0) continue;
             try
@@ -185,7 +185,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
                     Walk(c, depth + 1);
                 }
             }
-            finally { if (children != null) X.XFree(children); }
+            finally { if (children != null) _ = X.XFree(children); }
         }
     }
 
@@ -199,7 +199,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
         if (X.XGetWindowProperty(mDisplay, window, atom, 0, 1, 0, 6, &type, &format, &items, &after, &prop) != 0) return false;
         if (prop == null) return false;
         try { return format == 32 && items >= 1 && *(long*)prop == mPid; }
-        finally { X.XFree(prop); }
+        finally { _ = X.XFree(prop); }
     }
 
     private ulong TopLevelOf(ulong window)
@@ -211,7 +211,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
             ulong* children;
             uint count;
             if (X.XQueryTree(mDisplay, current, &root, &parent, &children, &count) == 0) break;
-            if (children != null) X.XFree(children);
+            if (children != null) _ = X.XFree(children);
             if (parent == root || parent == 0) return current;
             current = parent;
         }
@@ -221,7 +221,7 @@ internal sealed unsafe class X11ClickListener : IDisposable
     public void Dispose()
     {
         if (mDisplay == IntPtr.Zero) return;
-        X.XCloseDisplay(mDisplay);
+        _ = X.XCloseDisplay(mDisplay);
         mDisplay = IntPtr.Zero;
     }
 
@@ -239,7 +239,9 @@ internal sealed unsafe class X11ClickListener : IDisposable
         [DllImport(Lib)] public static extern IntPtr XOpenDisplay(IntPtr name);
         [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
         [DllImport(Lib)] public static extern ulong XDefaultRootWindow(IntPtr display);
+#pragma warning disable CA2101 // X11 reads these names as C strings, which are UTF-8 on every system it runs on
         [DllImport(Lib)] public static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int* opcode, int* firstEvent, int* firstError);
+#pragma warning restore CA2101
         [DllImport(Lib)] public static extern int XFlush(IntPtr display);
         [DllImport(Lib)] public static extern int XPending(IntPtr display);
         [DllImport(Lib)] public static extern int XNextEvent(IntPtr display, byte* ev);
@@ -249,7 +251,9 @@ internal sealed unsafe class X11ClickListener : IDisposable
         [DllImport(Lib)] public static extern int XGetGeometry(IntPtr display, ulong d, ulong* root, int* x, int* y, uint* width, uint* height, uint* border, uint* depth);
         [DllImport(Lib)] public static extern int XQueryTree(IntPtr display, ulong w, ulong* root, ulong* parent, ulong** children, uint* count);
         [DllImport(Lib)] public static extern int XFree(void* data);
+#pragma warning disable CA2101 // X11 reads these names as C strings, which are UTF-8 on every system it runs on
         [DllImport(Lib)] public static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+#pragma warning restore CA2101
         [DllImport(Lib)] public static extern int XGetWindowProperty(IntPtr display, ulong w, ulong property, long offset, long length, int delete, ulong reqType, ulong* actualType, int* actualFormat, ulong* items, ulong* bytesAfter, byte** prop);
     }
 

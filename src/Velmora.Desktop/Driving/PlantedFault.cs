@@ -1,4 +1,6 @@
+#if DEBUG
 using Velmora.Engine;
+#endif
 
 namespace Velmora.Desktop.Driving;
 

@@ -85,13 +85,13 @@ public static class BackgroundWork
         ArgumentNullException.ThrowIfNull(work);
         if (!sSettle) return Task.Run(work);
         var started = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (sLock) sLater.Add((name, () =>
+        Task Start()
         {
             var task = Task.Run(work);
             started.SetResult(task);
             return task;
         }
-            ));
+        lock (sLock) sLater.Add((name, Start));
         return started.Task.Unwrap();
     }
 

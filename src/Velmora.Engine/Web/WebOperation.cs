@@ -7,6 +7,8 @@ namespace Velmora.Engine;
 /// changes only during the loop's web step, once per frame, so code that polls every frame sees consistent values;
 /// <see cref="Completed"/> is raised exactly once, on the main thread, whether the request succeeded, failed or was aborted.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
+    Justification = "Its cancellation source has no timer, so there is nothing to free.")]
 public sealed class WebOperation
 {
     /// <summary>The <see cref="Error"/> of an aborted request.</summary>

@@ -140,7 +140,7 @@ public sealed class UserPropertiesTracker : SingletonMono<UserPropertiesTracker>
     public void AddPlayTimePass(float time) => playTimePassed += time;
     public void SetLevel(int level) => SetProperty("lvl", level);
     public void SetUID(string value) => SetProperty("uid", value);
-    public void SetABTestting(string ABValue) { }
+    public void SetABTestting(string abValue) { }
 
     protected override void OnApplicationPause(bool paused)
     {

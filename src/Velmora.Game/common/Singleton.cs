@@ -17,5 +17,7 @@ public static class Singleton<T> where T : class, new()
     public static T Instance => singleton ??= new T();
 
     /// <summary>The same as <see cref="Instance"/>.</summary>
+#pragma warning disable IDE1006 // the design's lower-case accessor
     public static T instance => Instance;
+#pragma warning restore IDE1006
 }

@@ -33,7 +33,9 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>, n
     }
 
     /// <summary>The same as <see cref="Instance"/>; the desktop game is always running.</summary>
+#pragma warning disable IDE1006 // the design's lower-case accessor
     public static T instance => Instance;
+#pragma warning restore IDE1006
 
     /// <summary>A singleton exists.</summary>
     public static bool IsInstanceValid => singleton != null && !singleton.IsDestroyed;

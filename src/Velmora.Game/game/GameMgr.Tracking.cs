@@ -31,7 +31,7 @@ public partial class GameMgr
         };
     }
 
-    private string ChallengeType => Challenge.GetChallengeType();
+    private static string ChallengeType => Challenge.GetChallengeType();
 
     // Milestones for the content delivery service, only while it is in use; a failure there never reaches the game.
     private static void ReportToTarn(Action<TarnService> report)

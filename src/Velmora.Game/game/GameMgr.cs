@@ -117,7 +117,7 @@ public partial class GameMgr : Singleton<GameMgr>
     private ProfileMgr Profile => ProfileMgr ??= Singleton<ProfileMgr>.Instance;
     private SongMgr Songs => SongMgr ??= SongMgr.Instance;
     private ShopMgr Balls => ShopMgr ??= Singleton<ShopMgr>.Instance;
-    private ChallengeMgr Challenge => Singleton<ChallengeMgr>.Instance;
+    private static ChallengeMgr Challenge => Singleton<ChallengeMgr>.Instance;
     private static FirebaseConfig Working => Config.Firebase;
 
     // ==================================================================== scene start

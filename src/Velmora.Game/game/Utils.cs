@@ -49,7 +49,7 @@ public static class Utils
     /// <summary>The colour of an HTML colour string such as "#FF4C4C"; white when the text is not one.</summary>
     public static Color HexToColor(string hex)
     {
-        Color.TryParseHtml(hex, out var color);
+        _ = Color.TryParseHtml(hex, out var color);
         return color;
     }
 

@@ -130,7 +130,9 @@ public class ObjectMgr : Component
     // ---- the level clock ----
 
     /// <summary>The level clock, on the notes' time axis.</summary>
+#pragma warning disable IDE1006 // the design's name for the level clock
     public float mCurrentTime
+#pragma warning restore IDE1006
     {
         get => (float)mClock.CurrentTime;
         set => mClock.CurrentTime = value;

@@ -57,11 +57,11 @@ public sealed class BeatDetector : Component, IBeatDetector
     /// once), otherwise by analysing <paramref name="clip"/>, reporting progress each frame; the callback gets null when
     /// the analysis finds no onset.
     /// </summary>
-    public void GenerateNotes(AudioClip clip, SongInfo song, Action<float>? progress, Action<List<NoteData>?> callback)
+    public void GenerateNotes(AudioClip clip, SongInfo song, Action<float>? progress, Action<List<NoteData>?> done)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(song);
-        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(done);
         OnsetAnalyzer kit = Subscribe();
 
         List<NoteData>? saved = GetNotesFromLocalFile(song.ID);
@@ -71,14 +71,14 @@ public sealed class BeatDetector : Component, IBeatDetector
             // This request is now the newest: an analysis still running saves its own song's notes but answers nobody.
             mCallback = null;
             mProgress = null;
-            callback(saved);
+            done(saved);
             return;
         }
 
         Development.Log("BeatDetector load notes by Analyze", LogLevel.Information);
         // The same song asked for again while its analysis runs: that analysis answers the new callbacks.
         bool running = mAnalysis != null && mPath == song.ID;
-        mCallback = callback;
+        mCallback = done;
         mProgress = progress;
         mPath = song.ID;
         if (!running) mAnalysis = kit.Analyze(clip, (int)clip.Length);

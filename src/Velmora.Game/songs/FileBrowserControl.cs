@@ -15,6 +15,8 @@ namespace Velmora.Game.Songs;
 /// the storage roots; the player walks into folders and picks an MP3 file, or searches the whole storage for them.
 /// The search walks the disk on a background task; its rows are built here on the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
+    Justification = "Its search's cancellation source has no timer, so there is nothing to free.")]
 public sealed class FileBrowserControl : View
 {
     public const string VIEW_NAME = "FileBrowser";
@@ -500,7 +502,7 @@ public sealed class FileBrowserControl : View
         BackgroundWork.Track("file search", Task.Run(() =>
         {
             Mp3Search.Result result;
-            try { result = Mp3Search.Run(roots, file => IsAdded(file, added), cancel.Token); }
+            try { result = Mp3Search.Run(roots, file => IsAdded(file, added), cancel: cancel.Token); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, "file browser search");

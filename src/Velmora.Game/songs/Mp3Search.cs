@@ -20,12 +20,12 @@ public static class Mp3Search
     /// Searches <paramref name="roots"/> in order; a file for which <paramref name="isAdded"/> holds is left out.
     /// Stops early, with what it has, when <paramref name="cancel"/> is set.
     /// </summary>
-    public static Result Run(IReadOnlyList<string> roots, Func<string, bool> isAdded, CancellationToken cancel = default,
-        int maxDepth = MAX_DEPTH, int maxFolders = MAX_FOLDERS)
+    public static Result Run(IReadOnlyList<string> roots, Func<string, bool> isAdded, int maxDepth = MAX_DEPTH,
+        int maxFolders = MAX_FOLDERS, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(roots);
         ArgumentNullException.ThrowIfNull(isAdded);
-        var walk = new Walk(isAdded, cancel, maxDepth, maxFolders);
+        var walk = new Walk(isAdded, maxDepth, maxFolders, cancel);
         foreach (string root in roots)
         {
             if (cancel.IsCancellationRequested) break;
@@ -41,9 +41,9 @@ public static class Mp3Search
     }
 
     /// <summary>True for a folder the search never enters (its lower-cased name is "android").</summary>
-    public static bool IsSkipped(string folderName) => folderName.ToLowerInvariant() == "android";
+    public static bool IsSkipped(string folderName) => string.Equals(folderName, "android", StringComparison.OrdinalIgnoreCase);
 
-    private sealed class Walk(Func<string, bool> isAdded, CancellationToken cancel, int maxDepth, int maxFolders)
+    private sealed class Walk(Func<string, bool> isAdded, int maxDepth, int maxFolders, CancellationToken cancel)
     {
         public readonly HashSet<string> Visited = new(StringComparer.Ordinal);
         public readonly HashSet<string> Names = new(StringComparer.Ordinal);

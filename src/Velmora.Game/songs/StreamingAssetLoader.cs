@@ -161,7 +161,7 @@ public sealed class StreamingAssetLoader : Singleton<StreamingAssetLoader>
     }
 
     // True when the bytes that failed came from the cache copy of a remote address, and that copy is now gone.
-    private bool DropDamagedCopy(string address, string resolved)
+    private static bool DropDamagedCopy(string address, string resolved)
     {
         if (!address.StartsWith("http", StringComparison.Ordinal) || !resolved.StartsWith("file:", StringComparison.Ordinal)) return false;
         string? cached = CacheFileName.PathIn(AppPaths.PersistentData, address);

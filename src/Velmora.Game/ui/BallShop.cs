@@ -122,7 +122,7 @@ public sealed class BallShop : Component
 
     private static Color Tint(string html)
     {
-        Color.TryParseHtml(html, out var c);
+        _ = Color.TryParseHtml(html, out var c);
         return c;
     }
 }

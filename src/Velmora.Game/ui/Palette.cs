@@ -29,7 +29,7 @@ public static class Palette
 
     private static Color Hex(string html)
     {
-        Color.TryParseHtml(html, out var c);
+        _ = Color.TryParseHtml(html, out var c);
         return c;
     }
 }

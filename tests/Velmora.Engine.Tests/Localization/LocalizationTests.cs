@@ -1,6 +1,8 @@
 namespace Velmora.Engine.Tests.Localization;
 
+#pragma warning disable IDE0065 // only an alias inside the namespace wins over the test namespace of that name
 using Localization = Velmora.Engine.Localization;
+#pragma warning restore IDE0065
 
 public class LocalizationTests : EngineTest
 {

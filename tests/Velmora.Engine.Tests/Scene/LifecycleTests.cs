@@ -103,7 +103,7 @@ public class LifecycleTests : EngineTest
         a.Enabled = false;
         Probe.Log.Clear();
         Step(1);
-        Assert.DoesNotContain(Probe.Log, l => l.StartsWith("a."));
+        Assert.DoesNotContain(Probe.Log, l => l.StartsWith("a.", StringComparison.Ordinal));
         Assert.Contains("b.Update", Probe.Log);
     }
 

@@ -36,7 +36,7 @@ public class AppPathsTests : EngineTest
     [InlineData("", null)]
     public void The_default_follows_XDG_DATA_HOME_only_when_it_is_absolute(string xdg, string? expected)
     {
-        string value = xdg.Length > 0 && !xdg.StartsWith("relative") ? Path.Combine(mTemp.Path, xdg) : xdg;
+        string value = xdg.Length > 0 && !xdg.StartsWith("relative", StringComparison.Ordinal) ? Path.Combine(mTemp.Path, xdg) : xdg;
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", value);
 
         string folder = AppPaths.DefaultPersistentData();

@@ -192,9 +192,9 @@ public class PreferencesTests : EngineTest
     {
         _ = what;
         var sound = new Dictionary<string, string> { ["session"] = "4", ["song_start"] = "9", ["total_time"] = "12.5", ["play_time"] = "3.25", ["profiles"] = "\"{}\"", ["NotifyID"] = "\"x\"" };
-        string section(string k) => k is "total_time" or "play_time" ? "float" : k is "profiles" or "NotifyID" ? "string" : "int";
+        string Section(string k) => k is "total_time" or "play_time" ? "float" : k is "profiles" or "NotifyID" ? "string" : "int";
         sound[key] = json;
-        string file = "{" + string.Join(",", sound.GroupBy(e => section(e.Key)).Select(g =>
+        string file = "{" + string.Join(",", sound.GroupBy(e => Section(e.Key)).Select(g =>
             $"\"{g.Key}\": {{{string.Join(",", g.Select(e => $"\"{e.Key}\": {e.Value}"))}}}")) + "}";
         File.WriteAllText(PrefsFile, file);
         Clock.Use(new SteppedClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc)));

@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Velmora.Engine.Tests.Tweens;
 
 // The test namespace shares the kit's name; this keeps the kit's class in reach.
+#pragma warning disable IDE0065 // only an alias inside the namespace wins over the test namespace of that name
 using Tweens = Velmora.Engine.Tweens;
+#pragma warning restore IDE0065
 
 /// <summary>Tweens handed back with Release are reused; a reused tween must behave as a new one and nobody's tween may be reused early.</summary>
 public class ReleaseTests : EngineTest

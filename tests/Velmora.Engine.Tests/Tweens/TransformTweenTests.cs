@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Velmora.Engine.Tests.Tweens;
 
 // The test namespace shares the kit's name; this keeps the kit's class in reach.
+#pragma warning disable IDE0065 // only an alias inside the namespace wins over the test namespace of that name
 using Tweens = Velmora.Engine.Tweens;
+#pragma warning restore IDE0065
 
 public class TransformTweenTests : EngineTest
 {

@@ -9,7 +9,7 @@ public class HitTestTests : UiTest
     /// whose child is wider than the mask, a group that lets the pointer through, a label, and a second canvas with a
     /// higher sort order (made first, so sort order and not creation order decides).
     /// </summary>
-    private void BuildScene()
+    private static void BuildScene()
     {
         var overlay = NewCanvas("overlay", sortOrder: 5);
         Box("overlay-box", overlay.Transform, new Vector2(300, -600), new Vector2(200, 200));

@@ -5,7 +5,7 @@ namespace Velmora.Engine.Tests.Views;
 public class ScrollRectTests : UiTest
 {
     /// <summary>A 600 × 1000 vertical scroll rect at the centre with 2000 units of content anchored at its top.</summary>
-    private (ScrollRect Scroll, RectTransform Content) BuildList()
+    private static (ScrollRect Scroll, RectTransform Content) BuildList()
     {
         var canvas = NewCanvas();
         var list = Box("list", canvas.Transform, Vector2.Zero, new Vector2(600, 1000));

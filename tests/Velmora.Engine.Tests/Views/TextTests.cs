@@ -5,7 +5,7 @@ namespace Velmora.Engine.Tests.Views;
 /// <summary>Text layout with the approximate measurer: at size 20 every character is 11 units wide.</summary>
 public class TextTests : UiTest
 {
-    private Text MakeText(string value, float width, float height = 400, bool wrap = true)
+    private static Text MakeText(string value, float width, float height = 400, bool wrap = true)
     {
         var canvas = NewCanvas();
         var t = Node("t", canvas.Transform, Vector2.Zero, new Vector2(width, height)).AddComponent<Text>();

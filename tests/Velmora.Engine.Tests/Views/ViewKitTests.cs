@@ -52,17 +52,17 @@ public class ViewKitTests : UiTest
     public static TheoryData<string[], string, string?, string[]> Sequences => new()
     {
         // events sent → main-layer view, overlay-layer view, visible popups bottom to top
-        { new string[0], "Menu", "Hud", new string[0] },
-        { new[] { "a" }, "A", "Hud", new string[0] },
-        { new[] { "a", "b" }, "B", "Hud", new string[0] },
-        { new[] { "hud", "a", "b", "a" }, "A", "Hud", new string[0] },
+        { Array.Empty<string>(), "Menu", "Hud", Array.Empty<string>() },
+        { new[] { "a" }, "A", "Hud", Array.Empty<string>() },
+        { new[] { "a", "b" }, "B", "Hud", Array.Empty<string>() },
+        { new[] { "hud", "a", "b", "a" }, "A", "Hud", Array.Empty<string>() },
         { new[] { "p1", "p2" }, "Menu", "Hud", new[] { "P1", "P2" } },
         { new[] { "p1", "p2", "p1" }, "Menu", "Hud", new[] { "P2", "P1" } },
         { new[] { "p1", "a", "p2" }, "A", "Hud", new[] { "P1", "P2" } },        // showing a view leaves popups alone
-        { new[] { "p1", "p2", "close" }, "Menu", "Hud", new string[0] },
+        { new[] { "p1", "p2", "close" }, "Menu", "Hud", Array.Empty<string>() },
         { new[] { "p1", "p2", "x" }, "Menu", "Hud", new[] { "P2" } },
         { new[] { "p1", "a", "lose" }, "B", "Hud", new[] { "P2" } },
-        { new[] { "unknown", "a" }, "A", "Hud", new string[0] },
+        { new[] { "unknown", "a" }, "A", "Hud", Array.Empty<string>() },
     };
 
     [Theory]

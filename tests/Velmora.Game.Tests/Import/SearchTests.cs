@@ -23,7 +23,7 @@ public sealed class SearchTests : GameTest
     }
 
     private Mp3Search.Result Search(Func<string, bool>? isAdded = null, int maxDepth = Mp3Search.MAX_DEPTH, int maxFolders = Mp3Search.MAX_FOLDERS)
-        => Mp3Search.Run(new[] { mDisk }, isAdded ?? (_ => false), default, maxDepth, maxFolders);
+        => Mp3Search.Run(new[] { mDisk }, isAdded ?? (_ => false), maxDepth, maxFolders);
 
     [Fact]
     public void Finds_songs_in_every_folder_once_per_file_name_sorted_by_name()

@@ -15,7 +15,7 @@ public sealed class NoteReaderTests : LoopTest
         public int Thread;
     }
 
-    private Outcome ReadOnLoop(byte[] bytes, NoteTab tab)
+    private static Outcome ReadOnLoop(byte[] bytes, NoteTab tab)
     {
         var outcome = new Outcome();
         NoteReader.GetNotes(bytes, tab,

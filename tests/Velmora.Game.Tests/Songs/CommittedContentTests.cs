@@ -88,6 +88,6 @@ public sealed class PackagedCatalogueTests : LoopTest
 
         Assert.Equal(fromJson, fromText);
         Assert.Equal(SongMgr.PACKAGED_SONG_ID, fromJson[0].ID);
-        Assert.DoesNotContain(LogLines, l => l.StartsWith("SongMgr skips"));
+        Assert.DoesNotContain(LogLines, l => l.StartsWith("SongMgr skips", StringComparison.Ordinal));
     }
 }

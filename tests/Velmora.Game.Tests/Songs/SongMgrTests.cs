@@ -68,7 +68,7 @@ public sealed class SongMgrTests : LoopTest
 
         Assert.Same(before, mgr.SongList);
         Assert.Same(defaults, mgr.SongListDefault);
-        Assert.Contains(LogLines, line => line.StartsWith("SongMgr catalogue not loaded"));
+        Assert.Contains(LogLines, line => line.StartsWith("SongMgr catalogue not loaded", StringComparison.Ordinal));
     }
 
     [Fact]

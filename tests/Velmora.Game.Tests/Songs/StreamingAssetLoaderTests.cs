@@ -60,7 +60,7 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         return song;
     }
 
-    private Request<AudioClip> LoadAudio(SongInfo song)
+    private static Request<AudioClip> LoadAudio(SongInfo song)
     {
         var request = new Request<AudioClip>();
         Loader.LoadAudioClip(song, "Audios", request.Report, request.Complete);
@@ -68,7 +68,7 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         return request;
     }
 
-    private Request<List<NoteData>> LoadNotes(SongInfo song)
+    private static Request<List<NoteData>> LoadNotes(SongInfo song)
     {
         var request = new Request<List<NoteData>>();
         Loader.LoadVelmoraContentFile(song, "Audios", Difficulty.Easy, request.Report, request.Complete);
@@ -311,7 +311,7 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         Assert.NotNull(again.Result);
         string written = Assert.Single(mWorld.WrittenFiles());
         Assert.Matches("^data/glass_74ide-[0-9a-f]+\\.mp3$", written);
-        Assert.Contains(LogLines, l => l.StartsWith("StreamingAssetLoader load file from cache glass_74ide-"));
+        Assert.Contains(LogLines, l => l.StartsWith("StreamingAssetLoader load file from cache glass_74ide-", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -404,7 +404,7 @@ public sealed class StreamingAssetLoaderTests : LoopTest, IAsyncLifetime
         { "notes", ".bin", new byte[300] },
     };
 
-    private object? LoadKind(string kind, SongInfo song) => kind == "audio" ? LoadAudio(song).Result : LoadNotes(song).Result;
+    private static object? LoadKind(string kind, SongInfo song) => kind == "audio" ? LoadAudio(song).Result : LoadNotes(song).Result;
 
     [Theory]
     [MemberData(nameof(DamagedCopies))]

@@ -7,7 +7,7 @@ public sealed class Voices(float[] buffer, Random random)
 
     public float[] Buffer { get; } = buffer;
 
-    private int At(double seconds) => (int)Math.Round(seconds * Rate);
+    private static int At(double seconds) => (int)Math.Round(seconds * Rate);
 
     /// <summary>A plucked string: harmonics decaying faster the higher they are; cut dead at <paramref name="cut"/> seconds after the start when given.</summary>
     public void Pluck(double start, double frequency, double amplitude, double decay, double? cut = null)

@@ -11,7 +11,7 @@ public enum SectionKind
     End,
 }
 
-/// <summary>A run of bars with one purpose. <see cref="End"/> is the one-bar final hit that closes every song.</summary>
+/// <summary>A run of bars with one purpose. <see cref="SectionKind.End"/> is the one-bar final hit that closes every song.</summary>
 public sealed record Section(SectionKind Kind, int StartBar, int Bars, int Index)
 {
     public int EndBar => StartBar + Bars;

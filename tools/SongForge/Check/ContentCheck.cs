@@ -116,11 +116,11 @@ public static class ContentCheck
         foreach (string dir in new[] { paths.SongServer, paths.Audios })
         {
             if (!Directory.Exists(dir)) continue;
-            foreach (string f in Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".mp3") || f.EndsWith(".bin")).Order(StringComparer.Ordinal))
+            foreach (string f in Directory.EnumerateFiles(dir).Where(f => f.EndsWith(".mp3", StringComparison.Ordinal) || f.EndsWith(".bin", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
             {
                 if (expected.Contains(f)) continue;
                 failures.Add($"{Path.GetRelativePath(paths.Root, f)} belongs to no song of the list");
-                if (f.EndsWith(".bin"))
+                if (f.EndsWith(".bin", StringComparison.Ordinal))
                 {
                     try { ChartFile.Read(f); }
                     catch (Exception e) { failures.Add($"{Path.GetRelativePath(paths.Root, f)} does not parse: {e.Message}"); }

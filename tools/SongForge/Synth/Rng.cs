@@ -2,7 +2,7 @@ namespace SongForge.Synth;
 
 /// <summary>
 /// Seeded random source (SplitMix64). Every random choice of the forge goes through one of these,
-/// so a song is a pure function of its seed. <see cref="Fork"/> derives an independent stream by
+/// so a song is a pure function of its seed. <see cref="Fork(string)"/> derives an independent stream by
 /// label, so adding a draw in one part of a song never shifts the draws of another part.
 /// </summary>
 public sealed class Rng

@@ -23,7 +23,7 @@ public abstract class PcmDecoder : IDisposable
     /// <summary>Continues from this frame (clamped to the audio); false when the source cannot go there.</summary>
     public abstract bool Seek(long frame);
 
-    public virtual void Dispose() { }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>The format the bytes are in, told by their content: "flac", "ogg", "wav", "mp3" or null.</summary>
     public static string? Sniff(ReadOnlySpan<byte> bytes)

@@ -90,5 +90,9 @@ public sealed class VorbisDecoder : PcmDecoder
         }
     }
 
-    public override void Dispose() => mReader.Dispose();
+    public override void Dispose()
+    {
+        mReader.Dispose();
+        base.Dispose();
+    }
 }

@@ -31,7 +31,11 @@ internal sealed class DecodedMonoReader : MonoPcmReader
         return n;
     }
 
-    public override void Dispose() => mDecoder.Dispose();
+    public override void Dispose()
+    {
+        mDecoder.Dispose();
+        base.Dispose();
+    }
 
     public static DecodedMonoReader? OpenDecoded(byte[] bytes, out string error)
     {

@@ -74,6 +74,7 @@ internal sealed class Mp3MonoReader : MonoPcmReader
         mFile?.Dispose();
         mPcm?.Dispose();
         mStretches?.Dispose();
+        base.Dispose();
     }
 
     public static Mp3MonoReader? OpenMp3(byte[] bytes, out string error)

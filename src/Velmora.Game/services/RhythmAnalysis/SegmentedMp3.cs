@@ -52,7 +52,7 @@ internal sealed class SegmentedMp3 : IDisposable
     /// </summary>
     public static SegmentedMp3? Open(byte[] bytes, int first, Func<byte[], DecodedPcm?> decoder, int stretchFrames = StretchFrames)
     {
-        if (stretchFrames <= Preroll) throw new ArgumentOutOfRangeException(nameof(stretchFrames));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(stretchFrames, Preroll);
         if (!MpegHeader.TryRead(bytes, first, out var head)) return null;
         var offsets = new List<int>();
         int at = first;

@@ -426,7 +426,7 @@ public sealed class MainMenu : View
         if (ObjectDiamondBonus != null) ObjectDiamondBonus.Value = "+" + Config.Firebase.Diamond.VideoEarning.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void HideSceneCamera()
+    private static void HideSceneCamera()
     {
         // Nothing of the level world shows behind the menu, so it is not drawn.
         if (Singleton<GameMgr>.HasInstance && Game.MainCamera != null) Game.MainCamera.Enabled = false;
@@ -644,7 +644,7 @@ public sealed class MainMenu : View
     {
         var song = selectSong?.GetSongInfo();
         if (selectSong == null || song == null) return;
-        if ((song.Tag ?? "").Trim().ToLowerInvariant() == SelectSong.TAG_NEW)
+        if (string.Equals((song.Tag ?? "").Trim(), SelectSong.TAG_NEW, StringComparison.OrdinalIgnoreCase))
         {
             if (Singleton<GameMgr>.HasInstance && Game.SongManager != null && Profile != null)
             {
@@ -723,7 +723,7 @@ public sealed class MainMenu : View
         }
     }
 
-    private SongInfo? LastSong()
+    private static SongInfo? LastSong()
     {
         if (!Singleton<GameMgr>.HasInstance || Game.SongManager == null) return null;
         var list = Game.SongManager.SongList;
@@ -818,7 +818,9 @@ public sealed class MainMenu : View
     public void OnFileBrowserClose() => SongListView?.Refresh();
 
     /// <summary>The id of an imported file: the SHA-1 of its full path's UTF-8 bytes in 40 lower-case hex digits.</summary>
+#pragma warning disable CA5350 // a name for a path, not a secret; saved songs are stored under it
     public static string PathToID(string path) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(path ?? "")));
+#pragma warning restore CA5350
 
     /// <summary>Gives the tabs their titles in the current language again.</summary>
     public void RefreshTabList() => TabController?.Refresh();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Profile;
@@ -164,6 +165,6 @@ public sealed class PopupCalibration : Popup
             Result.Value = Measured is int ms ? (ms > 0 ? "+" : "") + ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms" : UiText.Get("TEXT_CALIBRATE_TOO_FEW");
         ButtonKeep?.GameObject.SetActive(Measured.HasValue);
         ButtonAgain?.GameObject.SetActive(true);
-        EngineLog.Info($"calibration: {Taps.Taps} taps, offset {(Measured?.ToString() ?? "none")}");
+        EngineLog.Info($"calibration: {Taps.Taps} taps, offset {(Measured?.ToString(CultureInfo.InvariantCulture) ?? "none")}");
     }
 }

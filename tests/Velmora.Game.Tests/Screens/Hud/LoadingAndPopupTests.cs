@@ -7,7 +7,7 @@ namespace Velmora.Game.Tests.Screens.Hud;
 /// <summary>The loading view with its error panel, the popups of a level, and the first activation that each view skips.</summary>
 public sealed class LoadingAndPopupTests : HudTest
 {
-    private void ShowLoading()
+    private static void ShowLoading()
     {
         ViewKit.HideView(Loading.VIEW_NAME);
         ViewKit.ShowView(Loading.VIEW_NAME);

@@ -17,7 +17,7 @@ public sealed class ResultScreenTests : FlowTest
     private static YouWin View => Game.YouWin!;
 
     // The controller's screen operations, from the moment this is called.
-    private List<string> ListenToCalls()
+    private static List<string> ListenToCalls()
     {
         var calls = new List<string>();
         Game.Called += calls.Add;

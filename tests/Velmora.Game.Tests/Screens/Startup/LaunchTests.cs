@@ -14,7 +14,7 @@ public sealed class LaunchTests : FlowTest
 
     public LaunchTests() => ViewKit.AddListener(mEvents.Add);
 
-    private void LaunchThroughSplash()
+    private static void LaunchThroughSplash()
     {
         MainScene.Register();
         SceneManager.Load(SplashScene.Name);
