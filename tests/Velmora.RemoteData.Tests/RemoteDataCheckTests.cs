@@ -20,13 +20,13 @@ public class RemoteDataCheckTests
 
     [Theory]
     [MemberData(nameof(Catalogues))]
-    public void CatalogueNamesEveryMemberAClientWouldDrop(string text, string[] paths)
+    public void Catalogue_names_every_member_a_client_would_drop(string text, string[] paths)
     {
         Assert.Equal(paths, RemoteDataCheck.Catalogue(text).Select(d => d.Path));
     }
 
     [Fact]
-    public void ACatalogueRecordKeepsEveryReadableMember()
+    public void A_catalogue_record_keeps_every_readable_member()
     {
         var dropped = new List<DroppedMember>();
         var songs = CatalogueReader.ReadJson("""{"List":[{"ID":"a","Category":null,"Diamond":"80","Locked":1,"Tag":"new"},{"Name":"x"},{"ID":"b","Category":["all"]}]}""", dropped, out _)!;
@@ -42,7 +42,7 @@ public class RemoteDataCheckTests
     [InlineData("ID,Diamond||a,lots||b,5", new[] { "List[0].Diamond" })]
     [InlineData("ID,Name,Diamond||a,Alpha||b,Beta,5", new[] { "record 1" })]
     [InlineData("ID,Name||,Nameless||b,Beta", new[] { "List[0]" })]
-    public void DelimitedCatalogueNamesWhatIsDropped(string text, string[] paths)
+    public void Delimited_catalogue_names_what_is_dropped(string text, string[] paths)
     {
         Assert.Equal(paths, RemoteDataCheck.DelimitedCatalogue(text).Select(d => d.Path));
     }
@@ -62,13 +62,13 @@ public class RemoteDataCheckTests
 
     [Theory]
     [MemberData(nameof(GameConfigs))]
-    public void GameConfigNamesEveryMemberAClientWouldDrop(string text, string[] paths)
+    public void GameConfig_names_every_member_a_client_would_drop(string text, string[] paths)
     {
         Assert.Equal(paths, RemoteDataCheck.GameConfig(text).Select(d => d.Path));
     }
 
     [Fact]
-    public void AWrongGameConfigMemberLeavesTheOthersApplied()
+    public void A_wrong_GameConfig_member_leaves_the_others_applied()
     {
         var dropped = new List<DroppedMember>();
         var config = GameConfigReader.Read("""{"Life":{"Max":"many","ComboBonus":4},"Gift":{"ProgressCount":"6"}}""", dropped, out _)!;
@@ -77,7 +77,7 @@ public class RemoteDataCheckTests
     }
 
     [Fact]
-    public void RemoteValuesArePrefixedByTheirKeyAndOtherKeysIgnored()
+    public void Remote_values_are_prefixed_by_their_key_and_other_keys_ignored()
     {
         var found = RemoteDataCheck.RemoteValues(new Dictionary<string, string?>
         {

@@ -40,7 +40,7 @@ public class TolerantJsonTests
 
     [Theory]
     [MemberData(nameof(Lenient))]
-    public void ValuesAPersonOrAnOlderBuildWroteAreRead(string member, string json, object expected)
+    public void Values_a_person_or_an_older_build_wrote_are_read(string member, string json, object expected)
     {
         var dropped = new List<DroppedMember>();
         var row = TolerantJson.Read<Row>($"{{\"{member}\":{json}}}", dropped, out string? error)!;
@@ -73,7 +73,7 @@ public class TolerantJsonTests
     [InlineData("Inner", "5")]
     [InlineData("Inner", "null")]
     [InlineData("Items", "{}")]
-    public void AWrongMemberKeepsItsDefaultAndTheOthersAreKept(string member, string json)
+    public void A_wrong_member_keeps_its_default_and_the_others_are_kept(string member, string json)
     {
         var dropped = new List<DroppedMember>();
         var members = new Dictionary<string, string>
@@ -100,7 +100,7 @@ public class TolerantJsonTests
     }
 
     [Fact]
-    public void NestedAndListedRecordsAreReadMemberByMember()
+    public void Nested_and_listed_records_are_read_member_by_member()
     {
         var dropped = new List<DroppedMember>();
         var row = TolerantJson.Read<Row>("""{"Inner":{"Count":"x","Speed":3},"Items":[{"Count":4},null,5,{"Speed":"y"}]}""", dropped, out _)!;
@@ -119,7 +119,7 @@ public class TolerantJsonTests
     [InlineData("[1,2]")]
     [InlineData("null")]
     [InlineData("\"text\"")]
-    public void TextThatIsNoObjectGivesNullAndTheReason(string? text)
+    public void Text_that_is_no_object_gives_null_and_the_reason(string? text)
     {
         var row = TolerantJson.Read<Row>(text, new List<DroppedMember>(), out string? error);
 
@@ -128,7 +128,7 @@ public class TolerantJsonTests
     }
 
     [Fact]
-    public void UnknownMembersAndOtherCasesAreIgnored()
+    public void Unknown_members_and_other_cases_are_ignored()
     {
         var dropped = new List<DroppedMember>();
         var row = TolerantJson.Read<Row>("""{"count":1,"Extra":{"a":[1]},"Count":2}""", dropped, out _)!;
@@ -138,7 +138,7 @@ public class TolerantJsonTests
     }
 
     [Fact]
-    public void ReasonsNeverHoldTheValue()
+    public void Reasons_never_hold_the_value()
     {
         var dropped = new List<DroppedMember>();
         TolerantJson.Read<Row>("""{"Name":12345,"Count":"secret-key-value","Chances":["hidden-token"]}""", dropped, out _);

@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Core;
 public class BackgroundWorkTests : EngineTest
 {
     [Fact]
-    public void WhileSettlingWorkRegisteredOnTheMainThreadHasEndedWhenTrackReturns()
+    public void While_settling_work_registered_on_the_MainThread_has_ended_when_track_returns()
     {
         BackgroundWork.UseSettling(true);
         var gate = new ManualResetEventSlim();
@@ -22,7 +22,7 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public async Task WithoutSettlingTrackDoesNotWait()
+    public async Task Without_settling_track_does_not_wait()
     {
         var gate = new ManualResetEventSlim();
         var work = Task.Run(gate.Wait);
@@ -33,7 +33,7 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public void WorkThatOverrunsTheLimitIsNamedAndNotWaitedForAgain()
+    public void Work_that_overruns_the_limit_is_named_and_not_waited_for_again()
     {
         BackgroundWork.UseSettling(true);
         BackgroundWork.Limit = TimeSpan.FromMilliseconds(50);
@@ -48,7 +48,7 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public void WorkRegisteredFromAnotherThreadIsWaitedForBeforeTheNextStep()
+    public void Work_registered_from_another_thread_is_waited_for_before_the_next_step()
     {
         BackgroundWork.UseSettling(true);
         var gate = new ManualResetEventSlim();
@@ -65,7 +65,7 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public async Task LaterWorkStartsOnlyBetweenSteps()
+    public async Task Later_work_starts_only_between_steps()
     {
         BackgroundWork.UseSettling(true);
         int runs = 0;
@@ -79,7 +79,7 @@ public class BackgroundWorkTests : EngineTest
     }
 
     [Fact]
-    public void LaterWorkStartsAtOnceWithoutSettling()
+    public void Later_work_starts_at_once_without_settling()
     {
         var started = new ManualResetEventSlim();
         BackgroundWork.Later("a token", () => { started.Set(); return Task.CompletedTask; });

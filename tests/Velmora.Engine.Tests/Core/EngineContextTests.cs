@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Core;
 public class EngineContextTests : EngineTest
 {
     [Fact]
-    public void TwoContextsKeepTheirOwnLoopObjectsAndTime()
+    public void Two_contexts_keep_their_own_loop_objects_and_time()
     {
         var other = new EngineContext();
         other.Run(() =>
@@ -25,7 +25,7 @@ public class EngineContextTests : EngineTest
     }
 
     [Fact]
-    public async Task WorkStartedInAContextHandsItsResultToThatContextsFrame()
+    public async Task Work_started_in_a_context_hands_its_result_to_that_contexts_frame()
     {
         var other = new EngineContext();
         bool ranHere = false, ranThere = false;
@@ -43,7 +43,7 @@ public class EngineContextTests : EngineTest
     }
 
     [Fact]
-    public void AWorkerThatDoesNotCarryTheContextFailsUnlessItRunsInOne()
+    public void A_worker_that_does_not_carry_the_context_fails_unless_it_runs_in_one()
     {
         var context = Context;
         Exception? bare = null;
@@ -68,7 +68,7 @@ public class EngineContextTests : EngineTest
     }
 
     [Fact]
-    public void LeavingAScopeRestoresTheContextEnteredBefore()
+    public void Leaving_a_scope_restores_the_context_entered_before()
     {
         var outer = EngineContext.Current;
         var inner = new EngineContext();

@@ -13,7 +13,7 @@ public class LoopTests : EngineTest
     [InlineData(1f, 60, 1f / 60f, 50)]   // 1 s at 60 fps → 50 physics steps
     [InlineData(0.5f, 60, 1f / 60f, 25)]  // half speed → half the steps
     [InlineData(0f, 60, 1f / 60f, 0)]    // paused → none
-    public void FixedStepsFollowScaledTime(float scale, int frames, float dt, int expected)
+    public void Fixed_steps_follow_scaled_time(float scale, int frames, float dt, int expected)
     {
         var c = new GameObject("c").AddComponent<FixedCounter>();
         Time.TimeScale = scale;
@@ -23,7 +23,7 @@ public class LoopTests : EngineTest
     }
 
     [Fact]
-    public void ALongStallRunsABoundedNumberOfPhysicsSteps()
+    public void A_long_stall_runs_a_bounded_number_of_physics_steps()
     {
         var c = new GameObject("c").AddComponent<FixedCounter>();
         Step(1, 5f);
@@ -33,7 +33,7 @@ public class LoopTests : EngineTest
     }
 
     [Fact]
-    public void SteppedClockAdvancesWithUnscaledTimeOnly()
+    public void SteppedClock_advances_with_unscaled_time_only()
     {
         var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         var clock = new SteppedClock(start);
@@ -48,7 +48,7 @@ public class LoopTests : EngineTest
     }
 
     [Fact]
-    public void DispatcherRunsPostedWorkOnTheLoopThread()
+    public void Dispatcher_runs_posted_work_on_the_loop_thread()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
@@ -61,7 +61,7 @@ public class LoopTests : EngineTest
     }
 
     [Fact]
-    public void SeededRandomRepeats()
+    public void Seeded_random_repeats()
     {
         GameRandom.Seed(7);
         var a = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1000)).ToArray();

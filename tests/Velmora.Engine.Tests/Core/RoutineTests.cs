@@ -18,7 +18,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RunsFirstPartAtOnceThenOneFrameThenScaledSeconds()
+    public void Runs_first_part_at_once_then_one_frame_then_scaled_seconds()
     {
         var log = new List<string>();
         var host = NewHost();
@@ -33,7 +33,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ScaledWaitsFreezeWhileTheTimeScaleIsZeroButRealtimeWaitsDoNot()
+    public void Scaled_waits_freeze_while_the_TimeScale_is_zero_but_realtime_waits_do_not()
     {
         var host = NewHost();
         bool scaled = false, real = false;
@@ -55,7 +55,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void NestedRoutinesAndWaitingOnAnotherRoutine()
+    public void Nested_routines_and_waiting_on_another_routine()
     {
         var host = NewHost();
         var log = new List<string>();
@@ -69,7 +69,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingTheOwnerStopsItsRoutines()
+    public void Deactivating_the_owner_stops_its_routines()
     {
         var host = NewHost();
         int ticks = 0;
@@ -84,7 +84,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void StopRoutineAndEndOfFrame()
+    public void StopRoutine_and_EndOfFrame()
     {
         var host = NewHost();
         var log = new List<string>();
@@ -99,7 +99,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void AThrowingRoutineEndsAndIsLogged()
+    public void A_throwing_routine_ends_and_is_logged()
     {
         var host = NewHost();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad"); }

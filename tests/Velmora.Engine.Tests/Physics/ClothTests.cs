@@ -19,7 +19,7 @@ public class ClothTests : EngineTest
     }
 
     [Fact]
-    public void TheNetHangsFromItsPinnedTopRingAndFollowsItsObject()
+    public void The_net_hangs_from_its_pinned_top_ring_and_follows_its_object()
     {
         var net = Net(new Vector3(0, 2, 0));
         Step(60);
@@ -41,7 +41,7 @@ public class ClothTests : EngineTest
     }
 
     [Fact]
-    public void ABallPassingThroughPushesTheNetOutOfItsWay()
+    public void A_ball_passing_through_pushes_the_net_out_of_its_way()
     {
         var net = Net(Vector3.Zero);
         var ball = Ball(new Vector3(0, -0.3f, 0), 0.4f, gravity: false);

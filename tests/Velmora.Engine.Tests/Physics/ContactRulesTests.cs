@@ -11,7 +11,7 @@ public class ContactRulesTests : EngineTest
     [InlineData(TriggerShape.Sphere)]
     [InlineData(TriggerShape.Box)]
     [InlineData(TriggerShape.Ring)]
-    public void ATriggerNeverAltersVelocity(TriggerShape shape)
+    public void A_trigger_never_alters_velocity(TriggerShape shape)
     {
         // Two balls fall side by side; only the first passes through the trigger. Their motion must match exactly.
         var start = new Vector3(0, 2, 0);
@@ -38,7 +38,7 @@ public class ContactRulesTests : EngineTest
     }
 
     [Fact]
-    public void AKinematicBodyFollowsItsTransformAndStillTriggers()
+    public void A_kinematic_body_follows_its_transform_and_still_triggers()
     {
         var trigger = Box(new Vector3(0, 0, 2), new Vector3(1, 1, 0.2f), trigger: true);
         var mover = Ball(Vector3.Zero, 0.2f, velocity: new Vector3(5, 5, 5));
@@ -56,7 +56,7 @@ public class ContactRulesTests : EngineTest
     }
 
     [Fact]
-    public void AKinematicBodyPushesADynamicBallAndBothHearOfIt()
+    public void A_kinematic_body_pushes_a_dynamic_ball_and_both_hear_of_it()
     {
         var pusher = Ball(new Vector3(-1, 0, 0), 0.3f);
         pusher.Body.IsKinematic = true;
@@ -76,7 +76,7 @@ public class ContactRulesTests : EngineTest
     }
 
     [Fact]
-    public void AColliderOnAChildMovesWithTheBodyAndBothObjectsHearItsContacts()
+    public void A_collider_on_a_child_moves_with_the_body_and_both_objects_hear_its_contacts()
     {
         var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
         floor.Bounciness = 0f;
@@ -107,7 +107,7 @@ public class ContactRulesTests : EngineTest
     [InlineData(Ignore.FloorColliderDisabled)]
     [InlineData(Ignore.FloorParentInactive)]
     [InlineData(Ignore.BallColliderDisabled)]
-    public void AnInactiveColliderTakesNoPartUntilItIsActiveAgain(Ignore how)
+    public void An_inactive_collider_takes_no_part_until_it_is_active_again(Ignore how)
     {
         var parent = new GameObject("parent");
         var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
@@ -151,7 +151,7 @@ public class ContactRulesTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Reactions))]
-    public void ACallbackMayDeactivateOrDestroyObjectsSafely(Reaction reaction, bool trigger)
+    public void A_callback_may_deactivate_or_destroy_objects_safely(Reaction reaction, bool trigger)
     {
         var target = Box(Vector3.Zero, new Vector3(4, 1, 4), trigger);
         var ball = Ball(new Vector3(0, 1.5f, 0));
@@ -191,7 +191,7 @@ public class ContactRulesTests : EngineTest
     [InlineData(1f, 1f)]
     [InlineData(0f, 1f)]
     [InlineData(0.5f, 3f)]
-    public void TwoBallsMeetingHeadOnKeepTheirMomentum(float bounciness, float massB)
+    public void Two_balls_meeting_head_on_keep_their_momentum(float bounciness, float massB)
     {
         var a = Ball(new Vector3(-1, 0, 0), 0.2f, new Vector3(3, 0, 0), gravity: false, name: "a");
         var b = Ball(new Vector3(1, 0, 0), 0.2f, new Vector3(-3, 0, 0), gravity: false, name: "b");

@@ -33,7 +33,7 @@ public class DeterminismTests : EngineTest
     }
 
     [Fact]
-    public void TheSameSceneRunTwiceEndsInTheSamePlaces()
+    public void The_same_scene_run_twice_ends_in_the_same_places()
     {
         var first = Run();
         Loop.Reset();

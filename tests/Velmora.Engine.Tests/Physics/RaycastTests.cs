@@ -19,7 +19,7 @@ public class RaycastTests : EngineTest
     [InlineData(Target.TooShort, false, 0f)]
     [InlineData(Target.Inactive, false, 0f)]
     [InlineData(Target.Behind, false, 0f)]
-    public void ARayHitsTheNearSurfaceOfWhatItMeets(Target target, bool hits, float distance)
+    public void A_ray_hits_the_near_surface_of_what_it_meets(Target target, bool hits, float distance)
     {
         var at = new Vector3(0, 0, 5);
         var origin = Vector3.Zero;
@@ -51,7 +51,7 @@ public class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void TheNearestOfSeveralCollidersIsHit()
+    public void The_nearest_of_several_colliders_is_hit()
     {
         Sphere(new Vector3(0, 0, 9), 1f);
         var near = Box(new Vector3(0, 0, 4), Vector3.One);

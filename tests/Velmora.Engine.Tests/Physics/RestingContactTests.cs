@@ -11,7 +11,7 @@ public class RestingContactTests : EngineTest
     [InlineData(0.5f, false)]
     [InlineData(0.8f, false)]
     [InlineData(0.5f, true)]    // the floor's size comes from its transform's scale
-    public void ABallOnABoxFloorComesToRestAndDoesNotSink(float bounciness, bool scaled)
+    public void A_ball_on_a_box_floor_comes_to_rest_and_does_not_sink(float bounciness, bool scaled)
     {
         BoxCollider floor;
         if (scaled)
@@ -47,7 +47,7 @@ public class RestingContactTests : EngineTest
     [Theory]
     [InlineData(20f)]
     [InlineData(-35f)]
-    public void ABallOnATiltedBoxRunsDownhillAlongItsSurface(float tiltDegrees)
+    public void A_ball_on_a_TiltedBox_runs_downhill_along_its_surface(float tiltDegrees)
     {
         var rotation = Mathf.Euler(0, 0, tiltDegrees);
         var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), rotation: rotation);

@@ -12,7 +12,7 @@ public class RingContactTests : EngineTest
     [InlineData(0.15f, 1.5f, 0.2f)]    // glancing off the outer side
     [InlineData(0.08f, 3.0f, 0.12f)]   // higher drop, smaller ball
     [InlineData(0.15f, 1.0f, 0.35f)]   // large ball
-    public void ABallDroppedOnTheTubeBouncesOffItOnce(float outward, float height, float radius)
+    public void A_ball_dropped_on_the_tube_bounces_off_it_once(float outward, float height, float radius)
     {
         var rim = Ring(Vector3.Zero, RimRadius, Tube);
         var ball = Ball(new Vector3(RimRadius + outward, height, 0), radius);
@@ -45,7 +45,7 @@ public class RingContactTests : EngineTest
     }
 
     [Fact]
-    public void ABallDroppedThroughTheMiddleEntersTheInsideTriggerWithoutTouchingTheRim()
+    public void A_ball_dropped_through_the_middle_enters_the_inside_trigger_without_touching_the_rim()
     {
         var rim = Ring(Vector3.Zero, RimRadius, Tube);
         var inside = Box(new Vector3(0, -0.2f, 0), new Vector3(0.6f, 0.1f, 0.6f), trigger: true, tag: "Basket_CheckCollectBall");
@@ -78,7 +78,7 @@ public class RingContactTests : EngineTest
 
     [Theory]
     [MemberData(nameof(FastApproaches))]
-    public void AFastBallDoesNotTunnelThroughTheTube(float speed, float radius, float distance, int orientation)
+    public void A_fast_ball_does_not_tunnel_through_the_tube(float speed, float radius, float distance, int orientation)
     {
         // Gravity off, so the ball travels straight at the tube's centre line and must come back.
         Vector3 axis, tubePoint, dir;

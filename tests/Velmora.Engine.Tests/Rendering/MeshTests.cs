@@ -28,7 +28,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ShapesHaveTheExpectedCounts(Shape shape)
+    public void Shapes_have_the_expected_counts(Shape shape)
     {
         var mesh = shape.Make();
         Assert.Equal(shape.Vertices, mesh.VertexCount);
@@ -40,7 +40,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void NormalsAreUnitLengthAndUvsInRange(Shape shape)
+    public void Normals_are_unit_length_and_uvs_in_range(Shape shape)
     {
         var mesh = shape.Make();
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 4));
@@ -53,7 +53,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void FrontFacesWindClockwiseOutwardsAndAgreeWithTheNormals(Shape shape)
+    public void Front_faces_wind_clockwise_outwards_and_agree_with_the_normals(Shape shape)
     {
         // The renderer culls by winding: a triangle whose Cross(b − a, c − a) points inwards would vanish from outside.
         var mesh = shape.Make();
@@ -71,7 +71,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SphereHasRadiusHalf()
+    public void Sphere_has_radius_half()
     {
         var mesh = Mesh.Sphere(16, 12);
         Assert.All(mesh.Positions, v => Assert.Equal(0.5f, v.Length(), 4));
@@ -81,7 +81,7 @@ public class MeshTests
     [Theory]
     [InlineData(0.55f, 0.06f)]
     [InlineData(2f, 0.5f)]
-    public void TorusLiesFlatWithItsRingAndTubeRadius(float radius, float tube)
+    public void Torus_lies_flat_with_its_ring_and_TubeRadius(float radius, float tube)
     {
         var mesh = Mesh.Torus(radius, tube, 10, 30);
         float minXZ = float.MaxValue, maxXZ = 0;
@@ -100,7 +100,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SharedShapesAreCachedAndCannotBeEdited()
+    public void Shared_shapes_are_cached_and_cannot_be_edited()
     {
         var a = Mesh.SharedSphere(10, 6);
         Assert.Same(a, Mesh.SharedSphere(10, 6));
@@ -125,7 +125,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(BadData))]
-    public void InconsistentDataIsRefused(string what, Action<Mesh> set)
+    public void Inconsistent_data_is_refused(string what, Action<Mesh> set)
     {
         var mesh = Mesh.Quad();
         int version = mesh.Version;
@@ -135,7 +135,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void EditingInPlaceBumpsTheVersionAndTheBounds()
+    public void Editing_in_place_bumps_the_version_and_the_bounds()
     {
         var mesh = Mesh.Plane(2f, 2f);
         int version = mesh.Version;
@@ -146,7 +146,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void RecalculatedNormalsFollowTheWinding()
+    public void Recalculated_normals_follow_the_winding()
     {
         var mesh = Mesh.Plane(2f, 2f, 2, 2);
         Array.Fill(mesh.Normals, Vector3.UnitX);

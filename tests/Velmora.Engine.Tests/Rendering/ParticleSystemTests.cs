@@ -25,7 +25,7 @@ public class ParticleSystemTests : EngineTest
     [InlineData(50f, 60, 50)]
     [InlineData(50f, 30, 25)]
     [InlineData(7.5f, 120, 15)]
-    public void EmitsTheRateOverTimeEachSecond(float rate, int frames, int expected)
+    public void Emits_the_RateOverTime_each_second(float rate, int frames, int expected)
     {
         var ps = NewSystem(p => p.RateOverTime = rate);
         Step(frames);
@@ -33,7 +33,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void BurstsFireOncePerCycle()
+    public void Bursts_fire_once_per_cycle()
     {
         var ps = NewSystem(p =>
         {
@@ -53,7 +53,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ParticlesDieWhenTheirLifetimeEnds()
+    public void Particles_die_when_their_lifetime_ends()
     {
         var ps = NewSystem(p => p.StartLifetime = 0.5f, playOnAwake: false);
         ps.Emit(12);
@@ -66,7 +66,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ANonLoopingSystemStopsEmittingAfterItsDurationAndStopsPlayingWhenEmpty()
+    public void A_non_looping_system_stops_emitting_after_its_duration_and_stops_playing_when_empty()
     {
         var ps = NewSystem(p =>
         {
@@ -87,7 +87,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void StopKeepsLiveParticlesAndClearRemovesThem()
+    public void Stop_keeps_live_particles_and_clear_removes_them()
     {
         var ps = NewSystem(p => p.RateOverTime = 60f);
         Step(30);
@@ -102,7 +102,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void EmissionNeverExceedsMaxParticles()
+    public void Emission_never_exceeds_MaxParticles()
     {
         var ps = NewSystem(p =>
         {
@@ -116,7 +116,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void WithoutPlayOnAwakeNothingEmitsUntilPlay()
+    public void Without_PlayOnAwake_nothing_emits_until_play()
     {
         var ps = NewSystem(p => p.RateOverTime = 60f, playOnAwake: false);
         Step(30);
@@ -128,7 +128,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void PlayAndStopReachChildSystems()
+    public void Play_and_stop_reach_child_systems()
     {
         var parent = NewSystem(playOnAwake: false);
         ParticleSystem child;
@@ -147,7 +147,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ColorAndSizeFollowTheLifetimeCurves()
+    public void Color_and_size_follow_the_lifetime_curves()
     {
         var ps = NewSystem(p =>
         {
@@ -169,7 +169,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void GetAndSetParticlesRoundTrip()
+    public void Get_and_SetParticles_round_trip()
     {
         var ps = NewSystem(p => p.StartSize = new MinMaxFloat(0.5f, 1.5f), playOnAwake: false);
         ps.Emit(8);
@@ -195,7 +195,7 @@ public class ParticleSystemTests : EngineTest
     [Theory]
     [InlineData(ParticleSpace.World, 0f)]
     [InlineData(ParticleSpace.Local, 5f)]
-    public void WorldParticlesStayBehindWhileLocalOnesFollowTheEmitter(ParticleSpace space, float expectedWorldX)
+    public void World_particles_stay_behind_while_local_ones_follow_the_emitter(ParticleSpace space, float expectedWorldX)
     {
         var ps = NewSystem(p =>
         {
@@ -211,7 +211,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void RateOverDistanceLaysAnEvenTrail()
+    public void RateOverDistance_lays_an_even_trail()
     {
         var ps = NewSystem(p =>
         {
@@ -230,7 +230,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void GravityModifierPullsParticlesDown()
+    public void GravityModifier_pulls_particles_down()
     {
         var ps = NewSystem(p =>
         {
@@ -244,7 +244,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ASeededRunEmitsTheSameParticles()
+    public void A_seeded_run_emits_the_same_particles()
     {
         Vector3[] Run()
         {

@@ -11,7 +11,7 @@ public class RenderDescriptionTests : EngineTest
     [InlineData(0.375f, 0.625f, 0.375f, 0.25f)]
     [InlineData(-1f, 1f, 0f, 0f)]      // clamped to the first key
     [InlineData(2f, 0f, 1f, 0f)]       // clamped to the last key
-    public void GradientInterpolatesColourAndAlphaSeparately(float t, float red, float blue, float alpha)
+    public void Gradient_interpolates_colour_and_alpha_separately(float t, float red, float blue, float alpha)
     {
         var g = new ColorGradient(
             new[] { new GradientColorKey(Color.Blue, 1f), new GradientColorKey(Color.Red, 0f) },   // given out of order
@@ -29,7 +29,7 @@ public class RenderDescriptionTests : EngineTest
     [InlineData("Effect", 3)]
     [InlineData("NoSuchLayer", 1)]
     [InlineData(null, 1)]
-    public void SortingLayersHaveAFixedOrder(string? name, int index)
+    public void Sorting_layers_have_a_fixed_order(string? name, int index)
     {
         Assert.Equal(index, SortingLayers.IndexOf(name));
         var r = new GameObject("r").AddComponent<MeshRenderer>();
@@ -42,7 +42,7 @@ public class RenderDescriptionTests : EngineTest
     [InlineData(true, null, true)]
     [InlineData(false, 3000, true)]
     [InlineData(true, 2000, false)]
-    public void TheRenderQueueDecidesTheSeeThroughPass(bool transparent, int? queue, bool inTransparentPass)
+    public void The_RenderQueue_decides_the_see_through_pass(bool transparent, int? queue, bool inTransparentPass)
     {
         var m = new Material { Transparent = transparent };
         if (queue is int q) m.RenderQueue = q;
@@ -50,7 +50,7 @@ public class RenderDescriptionTests : EngineTest
     }
 
     [Fact]
-    public void AMaterialCopyIsIndependent()
+    public void A_material_copy_is_independent()
     {
         var a = new Material("a") { Color = Color.Red, Transparent = true, Blend = BlendMode.Additive, RenderQueue = 3100 };
         var b = new Material(a) { Color = Color.Green };
@@ -60,7 +60,7 @@ public class RenderDescriptionTests : EngineTest
     }
 
     [Fact]
-    public void SettingTheMaterialReplacesEverySlot()
+    public void Setting_the_material_replaces_every_slot()
     {
         var r = new GameObject("r").AddComponent<MeshRenderer>();
         r.Materials = new[] { new Material("a"), new Material("b") };
@@ -72,7 +72,7 @@ public class RenderDescriptionTests : EngineTest
     }
 
     [Fact]
-    public void OnlyLiveVisibleRenderersAreCollected()
+    public void Only_live_visible_renderers_are_collected()
     {
         var shown = new GameObject("shown").AddComponent<MeshRenderer>();
         var hidden = new GameObject("hidden").AddComponent<MeshRenderer>();
@@ -93,7 +93,7 @@ public class RenderDescriptionTests : EngineTest
     }
 
     [Fact]
-    public void LinePointsAreCopiedIntoAReusedBuffer()
+    public void Line_points_are_copied_into_a_reused_buffer()
     {
         var line = new GameObject("l").AddComponent<LineRenderer>();
         var points = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };

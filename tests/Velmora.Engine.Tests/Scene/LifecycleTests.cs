@@ -26,7 +26,7 @@ public class LifecycleTests : EngineTest
     public LifecycleTests() => Probe.Log.Clear();
 
     [Fact]
-    public void FirstFrameRunsAwakeEnableStartThenUpdatesInOrder()
+    public void First_frame_runs_awake_enable_start_then_updates_in_order()
     {
         var go = new GameObject("a");
         go.AddComponent<Probe>().Id = "a";
@@ -38,7 +38,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void BuildScopeDefersAwakeUntilFieldsAreWired()
+    public void BuildScope_defers_awake_until_fields_are_wired()
     {
         Probe p;
         using (Objects.Build())
@@ -52,7 +52,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void InactiveObjectWakesOnFirstActivationOnly()
+    public void Inactive_object_wakes_on_first_activation_only()
     {
         GameObject go;
         using (Objects.Build())
@@ -69,7 +69,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ParentDeactivationDisablesChildrenAndStopsTheirUpdates()
+    public void Parent_deactivation_disables_children_and_stops_their_updates()
     {
         GameObject parent, child;
         using (Objects.Build())
@@ -90,7 +90,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisablingAComponentStopsOnlyIt()
+    public void Disabling_a_component_stops_only_it()
     {
         var go = new GameObject("d");
         Probe a, b;
@@ -108,7 +108,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DestroyRunsDisableAndDestroyAtEndOfFrameForTheWholeTree()
+    public void Destroy_runs_disable_and_destroy_at_EndOfFrame_for_the_whole_tree()
     {
         GameObject parent;
         using (Objects.Build())
@@ -131,7 +131,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingItselfDuringUpdateIsSafeAndOthersStillRun()
+    public void Deactivating_itself_during_update_is_safe_and_others_still_run()
     {
         Probe first, second;
         using (Objects.Build())
@@ -158,7 +158,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void AnExceptionIsLoggedAndTheLoopGoesOn()
+    public void An_exception_is_logged_and_the_loop_goes_on()
     {
         var t = new GameObject("t").AddComponent<Thrower>();
         var p = new GameObject("p").AddComponent<Probe>();
@@ -170,7 +170,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FindersSeeOnlyActiveObjectsUnlessAsked()
+    public void Finders_see_only_active_objects_unless_asked()
     {
         var go = new GameObject("hidden");
         go.AddComponent<Probe>();

@@ -3,7 +3,7 @@ namespace Velmora.Engine.Tests.Scene;
 public class SceneLoadTests : EngineTest
 {
     [Fact]
-    public void LoadReplacesSceneObjectsButKeepsPersistentOnes()
+    public void Load_replaces_scene_objects_but_keeps_persistent_ones()
     {
         SceneManager.Register("A", () => new GameObject("fromA"));
         SceneManager.Register("B", () => new GameObject("fromB"));
@@ -20,7 +20,7 @@ public class SceneLoadTests : EngineTest
     [Theory]
     [InlineData(0.5f, 2.0f, 2.0f)]   // scene ready early: activation waits for the holder
     [InlineData(5.0f, 2.0f, 5.0f)]   // scene slow: activation as soon as it is ready
-    public void HeldBackLoadStopsAtNinetyPercentUntilAllowed(float loadSeconds, float holdSeconds, float expectedSwitch)
+    public void Held_back_load_stops_at_ninety_percent_until_allowed(float loadSeconds, float holdSeconds, float expectedSwitch)
     {
         SceneManager.Register("Main", () => new GameObject("main"));
         SceneManager.SimulatedLoadSeconds = loadSeconds;
@@ -45,7 +45,7 @@ public class SceneLoadTests : EngineTest
     [InlineData(false, 12, false)]
     [InlineData(true, 0, false)]
     [InlineData(true, 12, true)]
-    public void ActivationIsPendingOnlyForAReadyLoadThatMayComeIn(bool allow, int framesBefore, bool expected)
+    public void Activation_is_pending_only_for_a_ready_load_that_may_come_in(bool allow, int framesBefore, bool expected)
     {
         SceneManager.Register("Main", () => new GameObject("main"));
         SceneManager.SimulatedLoadSeconds = 10 * Frame;
@@ -61,7 +61,7 @@ public class SceneLoadTests : EngineTest
     }
 
     [Fact]
-    public void UnknownSceneIsRefused()
+    public void Unknown_scene_is_refused()
     {
         Assert.Throws<ArgumentException>(() => SceneManager.LoadAsync("Nowhere"));
     }

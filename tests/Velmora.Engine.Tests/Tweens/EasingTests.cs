@@ -24,7 +24,7 @@ public class EasingTests
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.Linear, -1f, 0f)]             // outside the range: clamped
     [InlineData(Ease.OutQuad, 2f, 1f)]
-    public void KnownValues(Ease ease, float t, float expected)
+    public void Known_values(Ease ease, float t, float expected)
         => Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
 
     public static TheoryData<Ease> AllEases()
@@ -36,7 +36,7 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOneExactly(Ease ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one_exactly(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -62,7 +62,7 @@ public class EasingTests
     [InlineData(Ease.InExpo)]
     [InlineData(Ease.OutExpo)]
     [InlineData(Ease.InOutExpo)]
-    public void PlainEasesNeverGoBackNorLeaveTheRange(Ease ease)
+    public void Plain_eases_never_go_back_nor_leave_the_range(Ease ease)
     {
         float last = 0f;
         for (int i = 1; i <= 200; i++)
@@ -79,7 +79,7 @@ public class EasingTests
     [InlineData(Ease.InElastic, true)]
     [InlineData(Ease.OutBack, false)]
     [InlineData(Ease.OutElastic, false)]
-    public void OvershootingEasesLeaveTheRangeOnTheirSide(Ease ease, bool belowZero)
+    public void Overshooting_eases_leave_the_range_on_their_side(Ease ease, bool belowZero)
     {
         float min = 0f, max = 0f;
         for (int i = 1; i < 200; i++)
@@ -98,7 +98,7 @@ public class EasingTests
     [InlineData(Ease.InSine, Ease.OutSine)]
     [InlineData(Ease.InBounce, Ease.OutBounce)]
     [InlineData(Ease.InBack, Ease.OutBack)]
-    public void InIsOutMirrored(Ease inEase, Ease outEase)
+    public void In_is_out_mirrored(Ease inEase, Ease outEase)
     {
         for (int i = 0; i <= 20; i++)
         {

@@ -12,7 +12,7 @@ public class KillTests : EngineTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KillLeavesTheValueOrCompletesIt(bool complete)
+    public void Kill_leaves_the_value_or_completes_it(bool complete)
     {
         var box = new Box();
         int completed = 0, killed = 0;
@@ -34,7 +34,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void CompletingATweenThatHasNotBegunReadsItsStartAndJumpsToTheEnd()
+    public void Completing_a_tween_that_has_not_begun_reads_its_start_and_jumps_to_the_end()
     {
         var box = new Box { Value = 3f };
         bool done = false;
@@ -45,7 +45,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void KillByTargetCountsAndStopsOnlyThatTargetsTweens()
+    public void Kill_by_target_counts_and_stops_only_that_targets_tweens()
     {
         var a = new GameObject("a").Transform;
         var b = new GameObject("b").Transform;
@@ -71,7 +71,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void KillByTargetReachesTweensMadeThisFrame()
+    public void Kill_by_target_reaches_tweens_made_this_frame()
     {
         var t = new GameObject("t").Transform;
         bool done = false;
@@ -83,7 +83,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void KillAllStopsEverythingWithoutCompleting()
+    public void KillAll_stops_everything_without_completing()
     {
         int completed = 0;
         for (int i = 0; i < 5; i++) Tweens.DelayedCall(0.5f, () => completed++);
@@ -96,7 +96,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void ADelayedCallRunsOnceAfterItsDelay()
+    public void A_DelayedCall_runs_once_after_its_delay()
     {
         int calls = 0;
         Tweens.DelayedCall(0.5f, () => calls++);
@@ -109,7 +109,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void KillingFromInsideCallbacksIsSafe()
+    public void Killing_from_inside_callbacks_is_safe()
     {
         var t = new GameObject("t").Transform;
         var box = new Box();
@@ -131,7 +131,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void CompleteFromInsideItsOwnOnUpdateCompletesOnce()
+    public void Complete_from_inside_its_own_OnUpdate_completes_once()
     {
         var box = new Box();
         int completed = 0, killed = 0;
@@ -145,7 +145,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void ATweenMadeInACallbackStartsAtTheNextStep()
+    public void A_tween_made_in_a_callback_starts_at_the_next_step()
     {
         var box = new Box();
         Tween? chained = null;
@@ -163,7 +163,7 @@ public class KillTests : EngineTest
     [InlineData("update")]
     [InlineData("complete")]
     [InlineData("setter")]
-    public void AnExceptionIsLoggedAndKillsOnlyThatTween(string where)
+    public void An_exception_is_logged_and_kills_only_that_tween(string where)
     {
         var box = new Box();
         Action<float> set = where == "setter" ? v => { if (v > 0.5f) throw new InvalidOperationException("boom"); } : box.Set;
@@ -183,7 +183,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void AnExceptionInACompletionRunByKillDoesNotReachTheCaller()
+    public void An_exception_in_a_completion_run_by_kill_does_not_reach_the_caller()
     {
         var t = new GameObject("t").Transform;
         Tweens.Scale(t, 2f, 1f).OnComplete(() => throw new InvalidOperationException("boom"));
@@ -193,7 +193,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void ATweenOnADestroyedObjectStopsSilently()
+    public void A_tween_on_a_destroyed_object_stops_silently()
     {
         var go = new GameObject("doomed");
         var child = new GameObject("child", go.Transform);
@@ -218,7 +218,7 @@ public class KillTests : EngineTest
     }
 
     [Fact]
-    public void ResetStopsEveryTweenSilently()
+    public void Reset_stops_every_tween_silently()
     {
         int callbacks = 0;
         var tween = Tweens.DelayedCall(0.1f, () => callbacks++).OnKill(() => callbacks++);

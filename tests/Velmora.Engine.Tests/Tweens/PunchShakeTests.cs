@@ -29,7 +29,7 @@ public class PunchShakeTests : EngineTest
 
     [Theory]
     [MemberData(nameof(ShakeCases))]
-    public void AShakeStaysWithinItsStrengthAndEndsExactlyAtRest(string channel, float strength)
+    public void A_shake_stays_within_its_strength_and_ends_exactly_at_rest(string channel, float strength)
     {
         GameRandom.Seed(7);
         var t = new GameObject("t").Transform;
@@ -62,7 +62,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void FadeOutShrinksTheShakeTowardsTheEnd()
+    public void Fade_out_shrinks_the_shake_towards_the_end()
     {
         GameRandom.Seed(3);
         var t = new GameObject("t").Transform;
@@ -76,7 +76,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void AShakeMovesOnlyTheAxesWithStrengthAndReversesAboutVibratoTimesASecond()
+    public void A_shake_moves_only_the_axes_with_strength_and_reverses_about_vibrato_times_a_second()
     {
         GameRandom.Seed(11);
         var t = new GameObject("t").Transform;
@@ -98,7 +98,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void ASnappingShakeKeepsToWholeUnits()
+    public void A_snapping_shake_keeps_to_whole_units()
     {
         GameRandom.Seed(5);
         var t = new GameObject("t").Transform;
@@ -110,7 +110,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void ASeededShakeRepeats()
+    public void A_seeded_shake_repeats()
     {
         List<Vector3> Run()
         {
@@ -123,7 +123,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void ARotationShakeEndsAtItsStartingRotation()
+    public void A_rotation_shake_ends_at_its_starting_rotation()
     {
         var t = new GameObject("t").Transform;
         var start = Mathf.Euler(10f, 20f, 30f);
@@ -138,7 +138,7 @@ public class PunchShakeTests : EngineTest
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]
-    public void APunchOvershootsTowardsThePunchAndEndsExactlyAtRest(float elasticity, bool swingsPastRest)
+    public void A_punch_overshoots_towards_the_punch_and_ends_exactly_at_rest(float elasticity, bool swingsPastRest)
     {
         var t = new GameObject("t").Transform;
         t.LocalPosition = Rest;
@@ -156,7 +156,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void APunchScaleEndsAtItsStartingScale()
+    public void A_PunchScale_ends_at_its_starting_scale()
     {
         var t = new GameObject("t").Transform;
         t.LocalScale = Rest;
@@ -166,7 +166,7 @@ public class PunchShakeTests : EngineTest
     }
 
     [Fact]
-    public void FinishingARunningShakeAtOncePutsItBackAtRest()
+    public void Finishing_a_running_shake_at_once_puts_it_back_at_rest()
     {
         var t = new GameObject("t").Transform;
         t.LocalPosition = Rest;

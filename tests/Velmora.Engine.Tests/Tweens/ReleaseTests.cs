@@ -47,7 +47,7 @@ public class ReleaseTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void AReusedTweenForgetsEverythingOfItsEarlierUse(string name)
+    public void A_reused_tween_forgets_everything_of_its_earlier_use(string name)
     {
         var kind = KindOf(name);
         var s = new Subject();
@@ -86,7 +86,7 @@ public class ReleaseTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void AReleasedTweenPlaysOutAndIsFoundByItsTargetUntilItEnds(string name)
+    public void A_released_tween_plays_out_and_is_found_by_its_target_until_it_ends(string name)
     {
         var kind = KindOf(name);
         var s = new Subject();
@@ -107,7 +107,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void ATweenThatWasNotReleasedIsNeverReused()
+    public void A_tween_that_was_not_released_is_never_reused()
     {
         var s = new Subject();
         var kept = Tweens.PunchScale(s.Transform, new Vector3(1f), 0.2f);
@@ -120,7 +120,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void ReleasingTwiceHandsTheTweenOutOnce()
+    public void Releasing_twice_hands_the_tween_out_once()
     {
         var s = new Subject();
         var t = Tweens.Fade(s.Tint, 0f, 0.1f);
@@ -136,7 +136,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void ATweenEndedBeforeItsReleaseIsReusedOnlyOnceItHasLeftTheRunner()
+    public void A_tween_ended_before_its_release_is_reused_only_once_it_has_left_the_runner()
     {
         var s = new Subject();
         var t = Tweens.Fade(s.Tint, 0f, 1f);
@@ -152,7 +152,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void AReleasedTweenInsideALoopingSequenceStaysTheSequences()
+    public void A_released_tween_inside_a_looping_sequence_stays_the_sequences()
     {
         var s = new Subject();
         s.ToStart();
@@ -170,7 +170,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void AReusedShakeOfAnotherLengthStaysWithinItsStrengthAndEndsAtRest()
+    public void A_reused_shake_of_another_length_stays_within_its_strength_and_ends_at_rest()
     {
         GameRandom.Seed(3);
         var t = new GameObject("t").Transform;
@@ -195,7 +195,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void EffectsHandedBackFrameAfterFrameMakeNoGarbageOnceWarm()
+    public void Effects_handed_back_frame_after_frame_make_no_garbage_once_warm()
     {
         var s = new Subject();
         void Round()
@@ -217,7 +217,7 @@ public class ReleaseTests : EngineTest
     }
 
     [Fact]
-    public void ReservedTweensAreNeitherSteppedNorFound()
+    public void Reserved_tweens_are_neither_stepped_nor_found()
     {
         var s = new Subject();
         Tweens.Reserve(8);

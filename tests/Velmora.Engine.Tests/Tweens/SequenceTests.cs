@@ -10,7 +10,7 @@ using Tweens = Velmora.Engine.Tweens;
 public class SequenceTests : EngineTest
 {
     [Fact]
-    public void PartsPlayInTheirOrderAndTime()
+    public void Parts_play_in_their_order_and_time()
     {
         var log = new List<string>();
         var a = new Box();
@@ -39,7 +39,7 @@ public class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void AnAppendedMoveStartsWhereThePreviousOneEnded()
+    public void An_appended_move_starts_where_the_previous_one_ended()
     {
         var t = new GameObject("t").Transform;
         var seq = Tweens.Sequence()
@@ -54,7 +54,7 @@ public class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void ARestartingSequenceRunsItsCallbacksEveryRound()
+    public void A_restarting_sequence_runs_its_callbacks_every_round()
     {
         int calls = 0;
         var box = new Box();
@@ -68,7 +68,7 @@ public class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void AYoyoSequenceReturnsItsPartsToTheStart()
+    public void A_yoyo_sequence_returns_its_parts_to_the_start()
     {
         var t = new GameObject("t").Transform;
         var seq = Tweens.Sequence()
@@ -85,7 +85,7 @@ public class SequenceTests : EngineTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KillingASequenceStopsItsParts(bool complete)
+    public void Killing_a_sequence_stops_its_parts(bool complete)
     {
         var box = new Box();
         int partKilled = 0, lastCalled = 0;
@@ -102,7 +102,7 @@ public class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void ASequenceCannotChangeOnceBegunNorTakeARunningTween()
+    public void A_sequence_cannot_change_once_begun_nor_take_a_running_tween()
     {
         var running = Tweens.To(() => 0f, _ => { }, 1f, 1f);
         var seq = Tweens.Sequence().AppendInterval(1f);

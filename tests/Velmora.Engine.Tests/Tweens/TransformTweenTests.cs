@@ -10,7 +10,7 @@ using Tweens = Velmora.Engine.Tweens;
 public class TransformTweenTests : EngineTest
 {
     [Fact]
-    public void MoveGoesToAWorldPositionUnderAParent()
+    public void Move_goes_to_a_world_position_under_a_parent()
     {
         var parent = new GameObject("parent").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
@@ -24,7 +24,7 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
-    public void MoveXAndMoveYRunTogetherOnTheirOwnAxes()
+    public void MoveX_and_MoveY_run_together_on_their_own_axes()
     {
         var t = new GameObject("t").Transform;
         t.LocalPosition = new Vector3(0, 0, 7);
@@ -38,7 +38,7 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
-    public void ScaleAndRotateEndOnTheirGoals()
+    public void Scale_and_rotate_end_on_their_goals()
     {
         var t = new GameObject("t").Transform;
         var s = Tweens.Scale(t, 0.25f, 0.3f).SetEase(Ease.OutBack);
@@ -49,7 +49,7 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
-    public void FadeChangesOnlyTheAlphaAndColourChangesAll()
+    public void Fade_changes_only_the_alpha_and_colour_changes_all()
     {
         var a = new GameObject("a").AddComponent<Tint>();
         var b = new GameObject("b").AddComponent<Tint>();

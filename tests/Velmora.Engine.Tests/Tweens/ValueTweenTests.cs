@@ -10,7 +10,7 @@ using Tweens = Velmora.Engine.Tweens;
 public class ValueTweenTests : EngineTest
 {
     [Fact]
-    public void AValueTweenShowsItsStartThenReachesItsEndAndCompletesOnce()
+    public void A_value_tween_shows_its_start_then_reaches_its_end_and_completes_once()
     {
         var box = new Box { Value = 2f };
         int completed = 0, killed = 0;
@@ -34,7 +34,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void TheDefaultEaseIsOutQuad()
+    public void The_default_ease_is_OutQuad()
     {
         var box = new Box();
         Tweens.To(box.Get, box.Set, 1f, 1f);
@@ -43,7 +43,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void AZeroLengthTweenJumpsToItsEndAtItsFirstStep()
+    public void A_zero_length_tween_jumps_to_its_end_at_its_first_step()
     {
         var box = new Box();
         bool done = false;
@@ -54,7 +54,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void VectorAndColourTweensEndExactlyOnTheirGoal()
+    public void Vector_and_colour_tweens_end_exactly_on_their_goal()
     {
         var v = new Vector3(0.1f, 0.2f, 0.3f);
         var c = new Color(0.3f, 0.6f, 0.9f, 0.7f);
@@ -68,7 +68,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void ADelayedTweenReadsItsStartWhenTheDelayEnds()
+    public void A_delayed_tween_reads_its_start_when_the_delay_ends()
     {
         var box = new Box { Value = 1f };
         var tween = Tweens.To(box.Get, box.Set, 5f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f);
@@ -85,7 +85,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void AYoyoLoopGoesOutAndBackAndEndsWhereItStarted()
+    public void A_yoyo_loop_goes_out_and_back_and_ends_where_it_started()
     {
         var box = new Box();
         int completed = 0;
@@ -104,7 +104,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void ARestartLoopBeginsEachRoundFromTheStart()
+    public void A_restart_loop_begins_each_round_from_the_start()
     {
         var box = new Box();
         int completed = 0, restarts = 0;
@@ -123,7 +123,7 @@ public class ValueTweenTests : EngineTest
     [InlineData(-1, LoopType.Yoyo, 1f)]
     [InlineData(4, LoopType.Yoyo, 0f)]     // an even yoyo ends back at its start
     [InlineData(3, LoopType.Yoyo, 1f)]
-    public void CompletingALoopingTweenEndsIt(int loops, LoopType type, float expected)
+    public void Completing_a_looping_tween_ends_it(int loops, LoopType type, float expected)
     {
         var box = new Box();
         int completed = 0;
@@ -138,7 +138,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void AnEndlessLoopKeepsRunning()
+    public void An_endless_loop_keeps_running()
     {
         var box = new Box();
         var tween = Tweens.To(box.Get, box.Set, 1f, 0.1f).SetLoops(-1, LoopType.Yoyo);
@@ -148,7 +148,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void AnUnscaledTweenRunsWhileTheTimeScaleIsZeroAndAScaledOneWaits()
+    public void An_unscaled_tween_runs_while_the_TimeScale_is_zero_and_a_scaled_one_waits()
     {
         Time.TimeScale = 0f;
         var scaled = new Box();
@@ -167,7 +167,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void APausedTweenHoldsItsValueUntilPlayed()
+    public void A_paused_tween_holds_its_value_until_played()
     {
         var box = new Box();
         var tween = Tweens.To(box.Get, box.Set, 1f, 1f).SetEase(Ease.Linear);
@@ -187,7 +187,7 @@ public class ValueTweenTests : EngineTest
     [InlineData(0, 1000, 0.5f)]
     [InlineData(10, 0, 1f)]
     [InlineData(-3, 3, 0.2f)]
-    public void ACountHearsEachValueOnceInOrderEndingExactlyOnTheLast(int from, int to, float duration)
+    public void A_count_hears_each_value_once_in_order_ending_exactly_on_the_last(int from, int to, float duration)
     {
         var heard = new List<int>();
         var tween = Tweens.ToInt(from, to, duration, heard.Add).SetEase(Ease.Linear);
@@ -204,7 +204,7 @@ public class ValueTweenTests : EngineTest
     }
 
     [Fact]
-    public void ATweenMadeInUpdateShowsItsStartInTheSameFrame()
+    public void A_tween_made_in_update_shows_its_start_in_the_same_frame()
     {
         var box = new Box { Value = 7f };
         var maker = new GameObject("maker").AddComponent<TweenMaker>();

@@ -12,7 +12,7 @@ public class ContextIsolationTests : GameTest
     }
 
     [Fact]
-    public void SingletonsTheLevelHostAndTheWorkingConfigurationBelongToOneContext()
+    public void Singletons_the_LevelHost_and_the_working_configuration_belong_to_one_context()
     {
         Velmora.Utils.Singleton<Tally>.Instance.Count = 5;
         Func<int> replaced = () => 40;

@@ -10,7 +10,7 @@ public class DevelopmentTests : GameTest
     [InlineData(LogLevel.Assert, EngineLog.Level.Error)]
     [InlineData(LogLevel.Warning, EngineLog.Level.Warning)]
     [InlineData(LogLevel.Information, EngineLog.Level.Info)]
-    public void LinesGoToTheEngineLogAtTheirLevelOnlyWhileSwitchedOn(LogLevel level, EngineLog.Level engineLevel)
+    public void Lines_go_to_the_EngineLog_at_their_level_only_while_switched_on(LogLevel level, EngineLog.Level engineLevel)
     {
         var lines = new List<(EngineLog.Level, string)>();
         EngineLog.Sink = (l, line) => lines.Add((l, line));

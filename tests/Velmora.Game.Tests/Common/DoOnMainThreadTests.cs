@@ -14,7 +14,7 @@ public class DoOnMainThreadTests : GameTest
     }
 
     [Fact]
-    public void ActionsFromManyWorkersRunOnTheMainThreadNextFrameInOrderPerWorker()
+    public void Actions_from_many_workers_run_on_the_MainThread_next_frame_in_order_per_worker()
     {
         const int workers = 8, perWorker = 200;
         var ran = new List<(int worker, int seq, int thread, int frame)>();
@@ -48,7 +48,7 @@ public class DoOnMainThreadTests : GameTest
     }
 
     [Fact]
-    public void ActionFromAWorkerRunsAfterTheOnesQueuedBeforeIt()
+    public void Action_from_a_worker_runs_after_the_ones_queued_before_it()
     {
         var order = new List<string>();
         DoOnMainThread.QueueOnMainThread(() => order.Add("main"));
@@ -62,7 +62,7 @@ public class DoOnMainThreadTests : GameTest
     }
 
     [Fact]
-    public void ActionsQueuedDuringTheDrainRunInTheSameFrame()
+    public void Actions_queued_during_the_drain_run_in_the_same_frame()
     {
         var frames = new List<int>();
         DoOnMainThread.QueueOnMainThread(() =>
@@ -82,7 +82,7 @@ public class DoOnMainThreadTests : GameTest
     }
 
     [Fact]
-    public void AFailingActionIsLoggedAndTheRestStillRun()
+    public void A_failing_action_is_logged_and_the_rest_still_run()
     {
         bool later = false;
         DoOnMainThread.QueueOnMainThread(() => throw new InvalidOperationException("boom"));
@@ -95,7 +95,7 @@ public class DoOnMainThreadTests : GameTest
     }
 
     [Fact]
-    public void TheQueueObjectSurvivesASceneLoad()
+    public void The_queue_object_survives_a_scene_load()
     {
         SceneManager.Register("Other", () => new GameObject("scenery"));
         var queue = DoOnMainThread.Instance;

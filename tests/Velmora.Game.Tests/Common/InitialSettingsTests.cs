@@ -13,7 +13,7 @@ public class InitialSettingsTests : GameTest
     }
 
     [Fact]
-    public void ThePackagedFileHoldsOurServiceSettings()
+    public void The_packaged_file_holds_our_service_settings()
     {
         var data = InitialSettings.Data;
 
@@ -25,7 +25,7 @@ public class InitialSettingsTests : GameTest
     }
 
     [Fact]
-    public void AMissingFileSetsErrorConfigAndGivesTheDefaults()
+    public void A_missing_file_sets_ErrorConfig_and_gives_the_defaults()
     {
         using var dir = new TempDir();
 
@@ -45,7 +45,7 @@ public class InitialSettingsTests : GameTest
     [InlineData("{\"ironsrc_android_key\": null}")]
     [InlineData("{\"is_banner_active\": \"secret-key-1\"}")]
     [InlineData("{\"enable_log_analytics\": 1, \"appsflyer_dev_key\": \"secret-key-1\"}")]
-    public void ADamagedFileSetsErrorConfigWithoutLoggingItsValues(string text)
+    public void A_damaged_file_sets_ErrorConfig_without_logging_its_values(string text)
     {
         using var dir = new TempDir();
 
@@ -59,7 +59,7 @@ public class InitialSettingsTests : GameTest
     }
 
     [Fact]
-    public void APartialFileKeepsTheDefaultsOfAbsentMembers()
+    public void A_partial_file_keeps_the_defaults_of_absent_members()
     {
         using var dir = new TempDir();
 

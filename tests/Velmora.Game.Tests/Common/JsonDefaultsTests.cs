@@ -18,7 +18,7 @@ public class JsonDefaultsTests
     [InlineData("""{"Count":"12","Speed":"0.25","Locked":"false"}""")]
     [InlineData("""{"Count":"12","Speed":"0.25","Locked":"False"}""")]
     [InlineData("""{"Count":"12","Speed":"0.25","Locked":" FALSE "}""")]
-    public void NumbersAndBooleansReadFromValuesOrStrings(string json)
+    public void Numbers_and_booleans_read_from_values_or_strings(string json)
     {
         var row = JsonSerializer.Deserialize<Row>(json, JsonDefaults.Options)!;
 
@@ -35,13 +35,13 @@ public class JsonDefaultsTests
     [InlineData("""{"Locked":0}""")]
     [InlineData("""{"Count":"twelve"}""")]
     [InlineData("""{"Count":true}""")]
-    public void OtherTextsAreNotNumbersOrBooleans(string json)
+    public void Other_texts_are_not_numbers_or_booleans(string json)
     {
         Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Row>(json, JsonDefaults.Options));
     }
 
     [Fact]
-    public void MemberNamesMatchExactly()
+    public void Member_names_match_exactly()
     {
         var row = JsonSerializer.Deserialize<Row>("""{"count":1,"LOCKED":false}""", JsonDefaults.Options)!;
         Assert.Equal(7, row.Count);
@@ -49,14 +49,14 @@ public class JsonDefaultsTests
     }
 
     [Fact]
-    public void WritingGivesEveryFieldAsPlainJson()
+    public void Writing_gives_every_field_as_plain_json()
     {
         var json = JsonSerializer.Serialize(new Row(), JsonDefaults.Options);
         Assert.Equal("""{"Count":7,"Speed":1.5,"Locked":true,"Name":"row"}""", json);
     }
 
     [Fact]
-    public void NullForANonNullableMemberIsAnErrorOnlyWhereAsked()
+    public void Null_for_a_non_nullable_member_is_an_error_only_where_asked()
     {
         const string json = """{"Name":null}""";
         Assert.Null(JsonSerializer.Deserialize<Row>(json, JsonDefaults.Options)!.Name);

@@ -13,7 +13,7 @@ public class SingletonMonoTests : GameTest
     }
 
     [Fact]
-    public void InstanceWithoutASceneObjectCreatesOneWithTheBracketedName()
+    public void Instance_without_a_scene_object_creates_one_with_the_bracketed_name()
     {
         Assert.False(SingletonMono<Jukebox>.IsInstanceValid);
 
@@ -27,7 +27,7 @@ public class SingletonMonoTests : GameTest
     }
 
     [Fact]
-    public void InstanceFindsTheOneTheSceneCarries()
+    public void Instance_finds_the_one_the_scene_carries()
     {
         var placed = new GameObject("Audio").AddComponent<Jukebox>();
 
@@ -36,7 +36,7 @@ public class SingletonMonoTests : GameTest
     }
 
     [Fact]
-    public void ADestroyedSingletonIsReplacedOnNextUse()
+    public void A_destroyed_singleton_is_replaced_on_next_use()
     {
         var first = Jukebox.Instance;
         Objects.Destroy(first.GameObject);
@@ -47,7 +47,7 @@ public class SingletonMonoTests : GameTest
     }
 
     [Fact]
-    public void PlainSingletonIsOneObjectMadeOnFirstUse()
+    public void Plain_singleton_is_one_object_made_on_first_use()
     {
         Velmora.Utils.Singleton<Ledger>.Instance.Entries++;
         Velmora.Utils.Singleton<Ledger>.instance.Entries++;

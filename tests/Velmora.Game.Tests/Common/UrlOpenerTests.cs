@@ -15,7 +15,7 @@ public class UrlOpenerTests : GameTest
     [InlineData("--help", false)]
     [InlineData("velmora.example/privacy-policy/", false)]
     [InlineData("", false)]
-    public void OnlyHttpAndHttpsAddressesAreWebAddresses(string url, bool accepted)
+    public void Only_http_and_https_addresses_are_web_addresses(string url, bool accepted)
     {
         Assert.Equal(accepted, UrlOpener.ParseWebAddress(url) != null);
     }
@@ -24,7 +24,7 @@ public class UrlOpenerTests : GameTest
     [InlineData("https://a.example", "/privacy-policy/", "https://a.example/privacy-policy/")]
     [InlineData("https://a.example/", "/privacy-policy/", "https://a.example/privacy-policy/")]
     [InlineData("https://a.example/", "terms-and-conditions/", "https://a.example/terms-and-conditions/")]
-    public void CombinePutsOneSlashBetweenSiteAndPath(string site, string path, string expected)
+    public void Combine_puts_one_slash_between_site_and_path(string site, string path, string expected)
     {
         Assert.Equal(expected, UrlOpener.Combine(site, path));
     }
@@ -32,7 +32,7 @@ public class UrlOpenerTests : GameTest
     // The stand-in opener is a shell script, so these two run where one can be made executable.
     [Fact]
     [SupportedOSPlatform("linux")]
-    public void TheSystemOpenerPassesTheAddressAsOneArgumentWithoutAShell()
+    public void The_system_opener_passes_the_address_as_one_argument_without_a_shell()
     {
         using var dir = new TempDir();
         var output = dir.PathOf("args.txt");
@@ -56,7 +56,7 @@ public class UrlOpenerTests : GameTest
     [InlineData("file:///etc/passwd")]
     [InlineData("; rm -rf /")]
     [SupportedOSPlatform("linux")]
-    public void TheSystemOpenerRefusesOtherAddressesWithoutStartingAnything(string url)
+    public void The_system_opener_refuses_other_addresses_without_starting_anything(string url)
     {
         using var dir = new TempDir();
         var marker = dir.PathOf("started");
@@ -70,7 +70,7 @@ public class UrlOpenerTests : GameTest
     }
 
     [Fact]
-    public void AMissingOpenerProgramIsLoggedNotThrown()
+    public void A_missing_opener_program_is_logged_not_thrown()
     {
         var warnings = new List<string>();
         EngineLog.Sink = (level, line) => { if (level == EngineLog.Level.Warning) warnings.Add(line); };
@@ -81,7 +81,7 @@ public class UrlOpenerTests : GameTest
     }
 
     [Fact]
-    public void TheRecordingOpenerNotesRequestsAndAcceptsOnlyWebAddresses()
+    public void The_recording_opener_notes_requests_and_accepts_only_web_addresses()
     {
         var opener = new RecordingUrlOpener();
         Assert.True(opener.Open("https://a.example/"));

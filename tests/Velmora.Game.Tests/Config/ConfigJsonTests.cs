@@ -10,7 +10,7 @@ public class ConfigJsonTests : GameTest
     private static readonly string DefaultJson = ConfigJson.Write(new FirebaseConfig());
 
     [Fact]
-    public void OneMemberPresentKeepsEveryOtherDefault()
+    public void One_member_present_keeps_every_other_default()
     {
         int builtIn = new ConfigLife().Max, served = builtIn + 2;
         var parsed = ConfigJson.TryParse("{\"Life\":{\"Max\":" + served + "}}", out var error);
@@ -27,7 +27,7 @@ public class ConfigJsonTests : GameTest
     }
 
     [Fact]
-    public void WrittenJsonHasEveryRecordAndFieldByItsName()
+    public void Written_json_has_every_record_and_field_by_its_name()
     {
         using var doc = JsonDocument.Parse(DefaultJson);
         foreach (var member in typeof(FirebaseConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
@@ -39,7 +39,7 @@ public class ConfigJsonTests : GameTest
     }
 
     [Fact]
-    public void WrittenJsonUsesPlainJsonValues()
+    public void Written_json_uses_plain_json_values()
     {
         using var doc = JsonDocument.Parse(DefaultJson);
         var root = doc.RootElement;
@@ -52,7 +52,7 @@ public class ConfigJsonTests : GameTest
     }
 
     [Fact]
-    public void WrittenDefaultsReadBackUnchanged()
+    public void Written_defaults_read_back_unchanged()
     {
         var parsed = ConfigJson.TryParse(DefaultJson, out var error);
         Assert.Null(error);
@@ -65,7 +65,7 @@ public class ConfigJsonTests : GameTest
     [InlineData("[1,2,3]")]
     [InlineData("null")]
     [InlineData("")]
-    public void UnreadableTextGivesNullAndTheReason(string text)
+    public void Unreadable_text_gives_null_and_the_reason(string text)
     {
         var parsed = ConfigJson.TryParse(text, out var error);
 
@@ -81,7 +81,7 @@ public class ConfigJsonTests : GameTest
     [InlineData("{\"SuggestSong\":{\"Order\":null},\"Gift\":{\"ProgressCount\":4}}", "SuggestSong.Order")]
     [InlineData("{\"LuckyEvent\":{\"DiamondPercent\":[100,\"x\"]},\"Gift\":{\"ProgressCount\":4}}", "LuckyEvent.DiamondPercent")]
     [InlineData("{\"Ads\":{\"FreeFSWhenUnlockBall\":\"maybe\"},\"Gift\":{\"ProgressCount\":4}}", "Ads.FreeFSWhenUnlockBall")]
-    public void AWrongMemberKeepsItsDefaultAndIsNamedWhileTheOthersApply(string text, string member)
+    public void A_wrong_member_keeps_its_default_and_is_named_while_the_others_apply(string text, string member)
     {
         var dropped = new List<Velmora.RemoteData.DroppedMember>();
         var parsed = ConfigJson.TryParse(text, out var error, dropped);
@@ -95,7 +95,7 @@ public class ConfigJsonTests : GameTest
     }
 
     [Fact]
-    public void ApplyRemoteKeepsTheCurrentValueOfAWrongMemberAndAppliesTheRest()
+    public void ApplyRemote_keeps_the_current_value_of_a_wrong_member_and_applies_the_rest()
     {
         Config.FirebaseDefault.Life.Max = 7;
         var warnings = new List<string>();
@@ -114,7 +114,7 @@ public class ConfigJsonTests : GameTest
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[{\"Life\":{\"Max\":5}}]")]
-    public void ApplyRemoteWithBadTextKeepsBothCopiesAndLogsTheReason(string text)
+    public void ApplyRemote_with_bad_text_keeps_both_copies_and_logs_the_reason(string text)
     {
         var working = Config.Firebase;
         var defaults = Config.FirebaseDefault;
@@ -131,7 +131,7 @@ public class ConfigJsonTests : GameTest
     }
 
     [Fact]
-    public void ApplyRemoteGivesTwoIndependentCopies()
+    public void ApplyRemote_gives_two_independent_copies()
     {
         Assert.True(Config.ApplyRemote("""{"Life":{"Max":5},"LuckyEvent":{"DiamondPercent":[1,2]}}"""));
 

@@ -6,7 +6,7 @@ namespace Velmora.Game.Tests.Configuration;
 public class ConfigTests : GameTest
 {
     [Fact]
-    public void BuiltInCopiesAreSeparateRecords()
+    public void Built_in_copies_are_separate_records()
     {
         var c = Config.Firebase;
         var d = Config.FirebaseDefault;
@@ -21,7 +21,7 @@ public class ConfigTests : GameTest
     }
 
     [Fact]
-    public void DerivedValuesComeFromTheStartPositionOnce()
+    public void Derived_values_come_from_the_start_position_once()
     {
         Assert.Equal(-9f, Config.BALL_Y_START);
         Assert.Equal(25f, Config.BALL_Z_START);

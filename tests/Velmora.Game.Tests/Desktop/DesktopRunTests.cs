@@ -41,7 +41,7 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunStepsSixtyFramesASecondAndReports()
+    public void A_headless_run_steps_sixty_frames_a_second_and_reports()
     {
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: false,
             "--headless", "--quit-after", "2", "--seed", "7", "--report", "report.json", "--status", "status.json",
@@ -72,7 +72,7 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--quit-after")]
     [InlineData("--seed", "many")]
     [InlineData("--analyze", "missing.mp3")]
-    public void ABadCommandLineExitsWithStatusTwoAndOneLine(params string[] args)
+    public void A_bad_command_line_exits_with_status_two_and_one_line(params string[] args)
     {
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, args);
         Assert.Equal(2, r.ExitCode);
@@ -84,7 +84,7 @@ public sealed class DesktopRunTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void HelpNamesTheLogFileWhereTheDataWillBe(bool ownDataDir)
+    public void Help_names_the_log_file_where_the_data_will_be(bool ownDataDir)
     {
         string[] args = ownDataDir ? ["--help", "--data-dir", PathIn("mine")] : ["--help"];
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, args);
@@ -97,7 +97,7 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
-    public void VersionPrintsOneLineAndExits()
+    public void Version_prints_one_line_and_exits()
     {
         var r = DesktopProcess.Run(mDir, Limit, underXvfb: false, "--version");
 

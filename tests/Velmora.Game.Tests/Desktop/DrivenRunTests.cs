@@ -29,7 +29,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessStartWithoutPlayReachesTheMenu()
+    public void A_headless_start_without_play_reaches_the_menu()
     {
         var env = ReturningPlayer(PathIn("data"));
         var r = DesktopProcess.Run(mDir, Limit, false, env,
@@ -40,7 +40,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSeedTwiceWritesTheSameAnalyticsEventsByteForByte()
+    public void The_same_seed_twice_writes_the_same_analytics_events_byte_for_byte()
     {
         // The first run's whole flow: tutorial, the level steered by the autoplay, the gift, an ad, the result.
         string[] Files(string data) => Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl").Order(StringComparer.Ordinal).ToArray();
@@ -63,7 +63,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void AFailingExpectExitsWithStatusOneAndNamesItsLine()
+    public void A_failing_expect_exits_with_status_one_and_names_its_line()
     {
         var env = ReturningPlayer(PathIn("data"));
         string script = WriteScript("# a returning player lands in the menu\nuntil view MainMenu 30\ntap ButtonSettings\nuntil view Settings 10\n\nexpect view Shop\ntap ButtonBack\n");
@@ -78,7 +78,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void AScriptThatCannotBeParsedIsABadCommandLine()
+    public void A_script_that_cannot_be_parsed_is_a_bad_command_line()
     {
         string script = WriteScript("wait 1\nhop 3\n");
         var r = DesktopProcess.Run(mDir, Limit, false, "--headless", "--script", script, "--data-dir", PathIn("data"));
@@ -87,7 +87,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void TheMonkeyFindsAPlantedFaultAndNamesTheInputBeforeIt()
+    public void The_monkey_finds_a_PlantedFault_and_names_the_input_before_it()
     {
         // The fault: an exception at the first press of the pointer, which only the monkey's input can cause.
         var env = ReturningPlayer(PathIn("data"));
@@ -107,7 +107,7 @@ public sealed class DrivenRunTests : IDisposable
     }
 
     [Fact]
-    public void TheMonkeyWithoutAFaultPassesAndReportsWhatItSaw()
+    public void The_monkey_without_a_fault_passes_and_reports_what_it_saw()
     {
         var env = ReturningPlayer(PathIn("data"));
         var r = DesktopProcess.Run(mDir, Limit, false, env,

@@ -16,7 +16,7 @@ public class FocusTrackerTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void FocusBecomesPauseOnlyAfterTheFirstFocus(string what, (bool focused, bool minimized, FocusChange change)[] steps)
+    public void Focus_becomes_pause_only_after_the_first_focus(string what, (bool focused, bool minimized, FocusChange change)[] steps)
     {
         var tracker = new FocusTracker();
         for (int i = 0; i < steps.Length; i++)

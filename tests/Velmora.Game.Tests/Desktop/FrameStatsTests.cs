@@ -5,7 +5,7 @@ namespace Velmora.Game.Tests.Desktop;
 public class FrameStatsTests
 {
     [Fact]
-    public void PercentilesMatchTheSortedTimesWithinOnePercent()
+    public void Percentiles_match_the_sorted_times_within_one_percent()
     {
         var stats = new FrameStats();
         var rng = new Random(5);
@@ -32,7 +32,7 @@ public class FrameStatsTests
     [InlineData(400, 1000, 600, 0, 0.0)]         // start-up allocations fall out of the window
     [InlineData(400, 1000, 300, 0, 500.0)]       // half the window still holds start-up frames
     [InlineData(0, 0, 2000, 48, 48.0)]
-    public void AllocationRateIsOverTheLastFrames(int startupFrames, long startupBytes, int steadyFrames, long steadyBytes, double expected)
+    public void Allocation_rate_is_over_the_last_frames(int startupFrames, long startupBytes, int steadyFrames, long steadyBytes, double expected)
     {
         var stats = new FrameStats();
         long allocated = 1_000_000;
@@ -46,7 +46,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void AnEmptyRunReportsZeros()
+    public void An_empty_run_reports_zeros()
     {
         var stats = new FrameStats();
         Assert.Equal(0, stats.MedianMs);
@@ -55,7 +55,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void PlayFiguresCountOnlyTheFramesOfPlay()
+    public void Play_figures_count_only_the_frames_of_play()
     {
         var stats = new FrameStats();
         long allocated = 0;
@@ -85,7 +85,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void SlowestFramesOfPlayKeepTheirPlaceInPlay()
+    public void Slowest_frames_of_play_keep_their_place_in_play()
     {
         var stats = new FrameStats();
         stats.Begin(0);

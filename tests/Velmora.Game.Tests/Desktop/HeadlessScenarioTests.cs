@@ -26,7 +26,7 @@ public sealed class HeadlessScenarioTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void TheScenarioPassesHeadless(string name)
+    public void The_scenario_passes_headless(string name)
     {
         string script = Path.Combine(Folder, name);
         string data = Path.Combine(mDir, "data");

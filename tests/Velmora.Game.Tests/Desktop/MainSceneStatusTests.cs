@@ -58,7 +58,7 @@ public sealed class MainSceneStatusTests : FlowTest
     }
 
     [Fact]
-    public void FactsAndButtonsAreWrittenInOrderAndAChangeOfEitherRewritesTheLine()
+    public void Facts_and_buttons_are_written_in_order_and_a_change_of_either_rewrites_the_line()
     {
         string path = Path.Combine(mDir, "status.json");
         string? song = "varnel";
@@ -91,7 +91,7 @@ public sealed class MainSceneStatusTests : FlowTest
     }
 
     [Fact]
-    public void ThePlayButtonOfEveryUnlockedRowInViewStartsItsSongWhenClickedWhereTheStatusSays()
+    public void The_play_button_of_every_unlocked_row_in_view_starts_its_song_when_clicked_where_the_status_says()
     {
         HomeAtRest();
         var status = Now();
@@ -117,7 +117,7 @@ public sealed class MainSceneStatusTests : FlowTest
     }
 
     [Fact]
-    public void WithAPopupUpOnlyItsButtonsAreListedAndTheyAnswerAtTheirPlace()
+    public void With_a_popup_up_only_its_buttons_are_listed_and_they_answer_at_their_place()
     {
         HomeAtRest();
         StartLevel("varnel");
@@ -139,7 +139,7 @@ public sealed class MainSceneStatusTests : FlowTest
     }
 
     [Fact]
-    public void ButtonsThatShareANameAreNumberedInHierarchyOrder()
+    public void Buttons_that_share_a_name_are_numbered_in_hierarchy_order()
     {
         HomeAtRest();
         var tabs = Now().Buttons.Where(b => b.Name.StartsWith("TabItem", StringComparison.Ordinal)).ToList();
@@ -149,7 +149,7 @@ public sealed class MainSceneStatusTests : FlowTest
     }
 
     [Fact]
-    public void ACanvasThatBlocksEverythingElseIsTheOnlyPlaceToClickWhileItShows()
+    public void A_canvas_that_blocks_everything_else_is_the_only_place_to_click_while_it_shows()
     {
         HomeAtRest();
         GameObject shown;

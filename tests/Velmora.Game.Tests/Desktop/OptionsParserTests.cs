@@ -27,7 +27,7 @@ public class OptionsParserTests
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void GoodCommandLinesParse(string line, Options expected)
+    public void Good_command_lines_parse(string line, Options expected)
     {
         Assert.True(OptionsParser.TryParse(Args(line), out var options, out var error), error);
         Assert.Null(error);
@@ -57,7 +57,7 @@ public class OptionsParserTests
     [InlineData("--monkey 0", "--monkey needs a whole number")]
     [InlineData("--monkey lots", "--monkey needs a whole number")]
     [InlineData("--monkey 99999999999", "--monkey needs a whole number")]
-    public void BadCommandLinesSayWhatIsWrongInOneLine(string line, string message)
+    public void Bad_command_lines_say_what_is_wrong_in_one_line(string line, string message)
     {
         Assert.False(OptionsParser.TryParse(Args(line), out _, out var error));
         Assert.NotNull(error);
@@ -66,7 +66,7 @@ public class OptionsParserTests
     }
 
     [Fact]
-    public void AnalyzeAcceptsAFileThatExists()
+    public void Analyze_accepts_a_file_that_exists()
     {
         string file = Path.GetTempFileName();
         try

@@ -28,7 +28,7 @@ public sealed class ProjectionTests : GameTest
     }
 
     [Fact]
-    public void RightIsRightAndUpIsUp()
+    public void Right_is_right_and_up_is_up()
     {
         Assert.True(Ndc(new Vector3(1, 0, 0)).X > 0);
         Assert.True(Ndc(new Vector3(-1, 0, 0)).X < 0);
@@ -39,13 +39,13 @@ public sealed class ProjectionTests : GameTest
     [Theory]
     [InlineData(Near, -1f)]
     [InlineData(Far, 1f)]
-    public void DepthRunsFromMinusOneAtNearToOneAtFar(float distance, float ndcZ)
+    public void Depth_runs_from_minus_one_at_near_to_one_at_far(float distance, float ndcZ)
     {
         Assert.Equal(ndcZ, Ndc(new Vector3(0, 0, -5f + distance)).Z, 3);
     }
 
     [Fact]
-    public void FartherPointsAreDeeper()
+    public void Farther_points_are_deeper()
     {
         Assert.True(Ndc(new Vector3(0, 0, 3)).Z < Ndc(new Vector3(0, 0, 20)).Z);
     }
@@ -53,7 +53,7 @@ public sealed class ProjectionTests : GameTest
     [Theory]
     [InlineData(1.3f, -0.7f, 6f)]
     [InlineData(-2f, 1.5f, 20f)]
-    public void TheRendererAndTheEnginesScreenMappingAgree(float x, float y, float z)
+    public void The_renderer_and_the_engines_screen_mapping_agree(float x, float y, float z)
     {
         // Input pointing and ScreenPointToRay use WorldToScreenPoint; what is drawn must land on the same pixel.
         var size = Input.ScreenSize;
@@ -68,7 +68,7 @@ public sealed class ProjectionTests : GameTest
     [Theory]
     [InlineData(-5f, true)]    // camera in front of the quad (on its −Z side): its front face shows
     [InlineData(5f, false)]    // camera behind it: the back face is culled
-    public void FrontFacesSurviveTheCulling(float cameraZ, bool drawn)
+    public void Front_faces_survive_the_culling(float cameraZ, bool drawn)
     {
         mCamera.Transform.Position = new Vector3(0, 0, cameraZ);
         if (cameraZ > 0) mCamera.Transform.Rotation = Mathf.Euler(0, 180f, 0);

@@ -27,7 +27,7 @@ public sealed class ScriptTests : GameTest
 
     [Theory]
     [MemberData(nameof(GoodLines))]
-    public void AGoodLineParses(string line, string kindName, string name, float x, float y, double seconds)
+    public void A_good_line_parses(string line, string kindName, string name, float x, float y, double seconds)
     {
         Assert.True(Script.TryParse("# a comment\n\n" + line + "\n", out var steps, out var error), error);
         var step = Assert.Single(steps);
@@ -52,7 +52,7 @@ public sealed class ScriptTests : GameTest
     [InlineData("expect view A 5", "expect needs view")]
     [InlineData("screenshot", "screenshot needs")]
     [InlineData("jump 3", "unknown step 'jump'")]
-    public void ABadLineIsNamedByItsNumber(string line, string message)
+    public void A_bad_line_is_named_by_its_number(string line, string message)
     {
         Assert.False(Script.TryParse("wait 1\n# fine so far\n" + line, out _, out var error));
         Assert.StartsWith("line 3: ", error);
@@ -114,7 +114,7 @@ public sealed class ScriptTests : GameTest
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void EachStepPlaysThroughTheInputPath(string text, int passed, int failLine, string reason)
+    public void Each_step_plays_through_the_input_path(string text, int passed, int failLine, string reason)
     {
         Assert.True(Script.TryParse(text, out var steps, out var error), error);
         var (runner, _) = Play(steps);
@@ -135,7 +135,7 @@ public sealed class ScriptTests : GameTest
     }
 
     [Fact]
-    public void AScriptThatKeepsTheRunGoingLeavesThePointerToThePlayerOnceItHasPassed()
+    public void A_script_that_keeps_the_run_going_leaves_the_pointer_to_the_player_once_it_has_passed()
     {
         Assert.True(Script.TryParse("tap Go\nexpect view Next", out var steps, out _));
         var (runner, _) = Play(steps, maxFrames: 60, keepRunning: true);
@@ -146,7 +146,7 @@ public sealed class ScriptTests : GameTest
     }
 
     [Fact]
-    public void ARunThatEndsBeforeTheScriptFailsAtTheStepItWasOn()
+    public void A_run_that_ends_before_the_script_fails_at_the_step_it_was_on()
     {
         Assert.True(Script.TryParse("wait 0.1\nwait 100", out var steps, out _));
         var (runner, _) = Play(steps, maxFrames: 30);
@@ -157,7 +157,7 @@ public sealed class ScriptTests : GameTest
     }
 
     [Fact]
-    public void TheScriptsPointerReachesTheGameOnAWindowOfAnyShape()
+    public void The_scripts_pointer_reaches_the_game_on_a_window_of_any_shape()
     {
         // A wide window letterboxes the canvas: the tap must still land on the button's centre.
         Assert.True(Script.TryParse("tap Go\nexpect view Next", out var steps, out _));

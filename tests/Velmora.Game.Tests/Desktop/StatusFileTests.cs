@@ -16,7 +16,7 @@ public sealed class StatusFileTests : GameTest
     }
 
     [Fact]
-    public void TheFileIsRewrittenOnlyWhenSomethingChanges()
+    public void The_file_is_rewritten_only_when_something_changes()
     {
         string path = Path.Combine(mDir, "status.json");
         string view = "MainMenu";
@@ -55,7 +55,7 @@ public sealed class StatusFileTests : GameTest
     }
 
     [Fact]
-    public void WithoutAProviderTheGamePartIsEmpty()
+    public void Without_a_provider_the_game_part_is_empty()
     {
         string path = Path.Combine(mDir, "nested", "status.json");
         new StatusFile(path).Update(540, 960, 0);

@@ -53,7 +53,7 @@ public class GameEventMgrTests : GameTest
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void EachEventRoutesToItsCallAndFunnelStep(string message, string[] calls, string[] funnel)
+    public void Each_event_routes_to_its_call_and_FunnelStep(string message, string[] calls, string[] funnel)
     {
         mRouter.OnMessage(message);
 
@@ -63,7 +63,7 @@ public class GameEventMgrTests : GameTest
     }
 
     [Fact]
-    public void FunnelStepIsSentBeforeTheCall()
+    public void FunnelStep_is_sent_before_the_call()
     {
         int stepsSeenByRetry = -1;
         Development.Enabled = true;
@@ -75,21 +75,21 @@ public class GameEventMgrTests : GameTest
     }
 
     [Fact]
-    public void HomeFinishStopsTheChallengeToo()
+    public void Home_finish_stops_the_challenge_too()
     {
         mRouter.OnMessage("home_finish");
         Assert.Equal(new[] { "StopChallenge" }, Singleton<ChallengeMgr>.Instance.Calls);
     }
 
     [Fact]
-    public void AMissingMessageIsIgnored()
+    public void A_missing_message_is_ignored()
     {
         mRouter.OnMessage(null);
         Assert.Empty(mCalls);
     }
 
     [Fact]
-    public void SentEventsReachTheRouterWhileItIsEnabled()
+    public void Sent_events_reach_the_router_while_it_is_enabled()
     {
         GameEventMgr.SendEvent("select_song");
         Step();
@@ -107,7 +107,7 @@ public class GameEventMgrTests : GameTest
     }
 
     [Fact]
-    public void SendEventWithLocationStoresTheLocationFirst()
+    public void SendEventWithLocation_stores_the_location_first()
     {
         string? locationAtInit = null;
         EngineLog.Sink = (_, line) => { if (line == "GameMgr.Init") locationAtInit = mGame.mSongLocation; };
@@ -122,7 +122,7 @@ public class GameEventMgrTests : GameTest
     [Theory]
     [InlineData("privacy", "https://velmora.example/privacy-policy/")]
     [InlineData("term_of_service", "https://velmora.example/terms-and-conditions/")]
-    public void WebPageEventsOpenTheSitePage(string message, string address)
+    public void Web_page_events_open_the_site_page(string message, string address)
     {
         mRouter.OnMessage(message);
 
@@ -133,7 +133,7 @@ public class GameEventMgrTests : GameTest
     [Theory]
     [InlineData("https://studio.example", "https://studio.example/privacy-policy/")]
     [InlineData("https://studio.example/games/", "https://studio.example/games/privacy-policy/")]
-    public void ThePageAddressFollowsTheSiteSetting(string site, string address)
+    public void The_page_address_follows_the_site_setting(string site, string address)
     {
         using var dir = new TempDir();
         InitialSettings.Load(dir.Write("settings.json", $$"""{"site_url":"{{site}}"}"""));
@@ -144,7 +144,7 @@ public class GameEventMgrTests : GameTest
     }
 
     [Fact]
-    public void ASiteSettingThatIsNotAWebAddressOpensNothing()
+    public void A_site_setting_that_is_not_a_web_address_opens_nothing()
     {
         using var dir = new TempDir();
         InitialSettings.Load(dir.Write("settings.json", """{"site_url":"file:///etc"}"""));

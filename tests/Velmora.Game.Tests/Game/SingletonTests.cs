@@ -16,7 +16,7 @@ public class SingletonTests : GameTest
     }
 
     [Fact]
-    public void InstanceBeforeAnyManagerExistsCreatesOneNamedAfterTheType()
+    public void Instance_before_any_manager_exists_creates_one_named_after_the_type()
     {
         var referee = Singleton<Referee>.Instance;
 
@@ -26,7 +26,7 @@ public class SingletonTests : GameTest
     }
 
     [Fact]
-    public void TheFirstOneWinsAndLaterCopiesDestroyTheirObject()
+    public void The_first_one_wins_and_later_copies_destroy_their_object()
     {
         var first = new GameObject("first").AddComponent<Referee>();
         var second = new GameObject("second").AddComponent<Referee>();
@@ -39,7 +39,7 @@ public class SingletonTests : GameTest
     }
 
     [Fact]
-    public void InstanceAskedForDuringABuildClaimsTheSceneObject()
+    public void Instance_asked_for_during_a_build_claims_the_scene_object()
     {
         Referee? built = null, seen = null;
         using (Objects.Build())
@@ -55,7 +55,7 @@ public class SingletonTests : GameTest
     }
 
     [Fact]
-    public void TheInstanceSurvivesASceneChange()
+    public void The_instance_survives_a_scene_change()
     {
         SceneManager.Register("Main", () => new GameObject("scenery"));
         SceneManager.Register("Other", () => new GameObject("other scenery"));

@@ -15,7 +15,7 @@ public class TimerTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void UpdateCountsDownAndKeepsTheOvershoot(float duration, float[] updates, float left, float overhead, bool done)
+    public void Update_counts_down_and_keeps_the_overshoot(float duration, float[] updates, float left, float overhead, bool done)
     {
         var timer = new Timer();
         timer.SetDuration(duration);
@@ -28,7 +28,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ANewTimerIsRunOutAndAlreadyReported()
+    public void A_new_timer_is_run_out_and_already_reported()
     {
         var timer = new Timer();
 
@@ -41,7 +41,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void JustFinishedReportsEachRunOutOnce()
+    public void JustFinished_reports_each_run_out_once()
     {
         var timer = new Timer();
         timer.SetDuration(2f);
@@ -61,7 +61,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void SetTimerDoneRunsOutAtOnce()
+    public void SetTimerDone_runs_out_at_once()
     {
         var timer = new Timer();
         timer.SetDuration(2f);
@@ -81,7 +81,7 @@ public class TimerTests
     [InlineData(2f, 0f, 1f)]
     [InlineData(2f, 1.5f, 0.25f)]
     [InlineData(2f, 3f, 0f)]
-    public void TimePercentGoesFromOneToZero(float duration, float elapsed, float percent)
+    public void Time_percent_goes_from_one_to_zero(float duration, float elapsed, float percent)
     {
         var timer = new Timer();
         timer.SetDuration(duration);
@@ -90,7 +90,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void TimePercentOfATimerWithoutDurationIsZeroNotNaN()
+    public void Time_percent_of_a_timer_without_duration_is_zero_not_NaN()
     {
         Assert.Equal(0f, new Timer().GetTimePercent());
         var timer = new Timer();

@@ -14,7 +14,7 @@ public class UtilsTests : GameTest
     [InlineData(1f, 0f, -0.25f, 2f, 0.5f)]
     [InlineData(0.5f, 0.5f, 3f, 1f, 0.5f)]
     [InlineData(0f, 1f, 2f, 0f, 0f)]
-    public void MoveToTargetStepsWithoutOvershooting(float value, float target, float speed, float dt, float expected)
+    public void MoveToTarget_steps_without_overshooting(float value, float target, float speed, float dt, float expected)
     {
         Assert.Equal(expected, Utils.MoveToTarget(value, target, speed, dt), 6);
     }
@@ -23,7 +23,7 @@ public class UtilsTests : GameTest
     [InlineData(0f, -9f)]
     [InlineData(0.5f, 5.5f)]
     [InlineData(1f, -1f)]
-    public void BezierOfTheHeightCurve(float t, float expected)
+    public void Bezier_of_the_height_curve(float t, float expected)
     {
         Assert.Equal(expected, Utils.Bezier(t, new[] { -9f, 16f, -1f }), 5);
     }
@@ -33,7 +33,7 @@ public class UtilsTests : GameTest
     [InlineData(0.5f, 0.875f)]
     [InlineData(1f, 1f)]
     [InlineData(0.25f, 1.421875f)]
-    public void BezierOfFourValuesIsTheCubic(float t, float expected)
+    public void Bezier_of_four_values_is_the_cubic(float t, float expected)
     {
         // (1-t)^3·0 + 3(1-t)^2 t·4 + 3(1-t) t^2·(-2) + t^3·1
         Assert.Equal(expected, Utils.Bezier(t, new[] { 0f, 4f, -2f, 1f }), 5);
@@ -43,14 +43,14 @@ public class UtilsTests : GameTest
     [InlineData(0f)]
     [InlineData(0.3f)]
     [InlineData(1f)]
-    public void BezierOfOneValueIsThatValueAndOfNoneIsZero(float t)
+    public void Bezier_of_one_value_is_that_value_and_of_none_is_zero(float t)
     {
         Assert.Equal(7f, Utils.Bezier(t, new[] { 7f }));
         Assert.Equal(0f, Utils.Bezier(t, Array.Empty<float>()));
     }
 
     [Fact]
-    public void BezierOverASubrange()
+    public void Bezier_over_a_subrange()
     {
         var values = new[] { 100f, -9f, 16f, -1f, 100f };
         Assert.Equal(5.5f, Utils.Bezier(0.5f, values, 1, 3), 5);
@@ -65,7 +65,7 @@ public class UtilsTests : GameTest
     [InlineData("text_setting_language_ja", "english")]
     [InlineData("", "english")]
     [InlineData("TEXT_SETTING_LANGUAGE_FR", "english")]
-    public void LanguageId2NameMapsTheTwoKnownIds(string id, string name)
+    public void LanguageId2Name_maps_the_two_known_ids(string id, string name)
     {
         Assert.Equal(name, Utils.LanguageId2Name(id));
     }
@@ -75,7 +75,7 @@ public class UtilsTests : GameTest
     [InlineData("#00FFFF", 0, 255, 255)]
     [InlineData("#005DFF", 0, 93, 255)]
     [InlineData("#7b00ff", 123, 0, 255)]
-    public void HexToColorReadsHtmlColours(string hex, int r, int g, int b)
+    public void HexToColor_reads_html_colours(string hex, int r, int g, int b)
     {
         var color = Utils.HexToColor(hex);
         Assert.Equal((r, g, b, 255), (color.R8, color.G8, color.B8, color.A8));
@@ -85,7 +85,7 @@ public class UtilsTests : GameTest
 
     [Theory]
     [MemberData(nameof(CameraPitches))]
-    public void GetXByInputPositionCrossesThePlaneOfTheTransform(float pitchDegrees)
+    public void GetXByInputPosition_crosses_the_plane_of_the_transform(float pitchDegrees)
     {
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.FieldOfView = 60f;
@@ -111,7 +111,7 @@ public class UtilsTests : GameTest
     }
 
     [Fact]
-    public void GetXByInputPositionWithoutACameraKeepsTheTransformX()
+    public void GetXByInputPosition_without_a_camera_keeps_the_transform_x()
     {
         var basket = new GameObject("basket").Transform;
         basket.Position = new Vector3(1.25f, 0f, 0f);

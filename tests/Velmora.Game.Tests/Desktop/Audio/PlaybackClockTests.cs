@@ -11,7 +11,7 @@ public class PlaybackClockTests
     [InlineData(1.5f, 10.0, 4.0, 16.0)]
     [InlineData(0.5f, 3.0, 8.0, 7.0)]
     [InlineData(0f, 3.0, 8.0, 3.0)]
-    public void ThePositionRunsAtPitchTimesRealTime(float pitch, double from, double elapsed, double expected)
+    public void The_position_runs_at_pitch_times_real_time(float pitch, double from, double elapsed, double expected)
     {
         var clock = new PlaybackClock(100);
         clock.SetPitch(pitch, 50);
@@ -20,7 +20,7 @@ public class PlaybackClockTests
     }
 
     [Fact]
-    public void APauseHoldsThePositionAndResumingGoesOnFromThere()
+    public void A_pause_holds_the_position_and_resuming_goes_on_from_there()
     {
         var clock = new PlaybackClock(100);
         clock.Start(1, 10);
@@ -31,7 +31,7 @@ public class PlaybackClockTests
     }
 
     [Fact]
-    public void AChangeOfPitchKeepsThePositionReachedSoFar()
+    public void A_change_of_pitch_keeps_the_position_reached_so_far()
     {
         var clock = new PlaybackClock(100);
         clock.Start(0, 0);
@@ -44,7 +44,7 @@ public class PlaybackClockTests
     [InlineData(true, 25.0, 5.0, false)]
     [InlineData(false, 25.0, 10.0, true)]
     [InlineData(false, 9.0, 9.0, false)]
-    public void TheEndOfTheClipWrapsALoopAndHoldsAnythingElse(bool loop, double elapsed, double expected, bool ended)
+    public void The_end_of_the_clip_wraps_a_loop_and_holds_anything_else(bool loop, double elapsed, double expected, bool ended)
     {
         var clock = new PlaybackClock(10) { Loop = loop };
         clock.Start(0, 0);
@@ -59,7 +59,7 @@ public class PlaybackClockTests
     [InlineData(5.0, 4.9, false, 5.0)]
     // A device far behind has stalled or underrun: the clock goes on from where the device is.
     [InlineData(5.0, 4.2, true, 4.2)]
-    public void TheDeviceCorrectsTheClockOnlyWhenItFallsBehind(double clockAt, double device, bool follows, double after)
+    public void The_device_corrects_the_clock_only_when_it_falls_behind(double clockAt, double device, bool follows, double after)
     {
         var clock = new PlaybackClock(100);
         clock.Start(0, 0);
@@ -69,7 +69,7 @@ public class PlaybackClockTests
     }
 
     [Fact]
-    public void AHeldClockIgnoresTheDevice()
+    public void A_held_clock_ignores_the_device()
     {
         var clock = new PlaybackClock(100);
         clock.Start(20, 0);
@@ -79,7 +79,7 @@ public class PlaybackClockTests
     }
 
     [Fact]
-    public void AfterAStallTheClockKeepsTheDevicesTimelineAndRunsOnAtRealSpeed()
+    public void After_a_stall_the_clock_keeps_the_devices_timeline_and_runs_on_at_real_speed()
     {
         // A device that reports in 93 ms chunks, a little behind, then stops for half a second (the game hung and the
         // stream ran dry) and goes on from where it stopped.
@@ -103,7 +103,7 @@ public class PlaybackClockTests
     [InlineData(0.004, true)]    // marked this frame: readings are made at the frame's start
     [InlineData(0.0, true)]
     [InlineData(0.5, false)]     // a mark that old is stale (no host marks frames): readings are made now
-    public void PositionsAreReadAtTheMarkedStartOfTheFrame(double markAge, bool atMark)
+    public void Positions_are_read_at_the_marked_start_of_the_frame(double markAge, bool atMark)
     {
         try
         {
@@ -122,7 +122,7 @@ public class PlaybackClockTests
     }
 
     [Fact]
-    public void WithoutAMarkPositionsAreReadNow()
+    public void Without_a_mark_positions_are_read_now()
     {
         RaylibVoice.MarkFrameStart(0);
         double before = RaylibVoice.Now;

@@ -10,7 +10,7 @@ public class RaylibAudioBackendTests : GameTest
         => AudioClip.FromSamples(name, new float[(int)(seconds * 8000)], 1, 8000)!;
 
     [Fact]
-    public void WithoutADeviceNoVoiceIsMadeAndNothingThrows()
+    public void Without_a_device_no_voice_is_made_and_nothing_throws()
     {
         var backend = RaylibAudioBackend.WithoutDevice();
         Assert.False(backend.IsAvailable);
@@ -24,7 +24,7 @@ public class RaylibAudioBackendTests : GameTest
     }
 
     [Fact]
-    public void SourcesOnABackendWithoutADeviceKeepTime()
+    public void Sources_on_a_backend_without_a_device_keep_time()
     {
         Loop.Reset();
         try

@@ -28,7 +28,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void ANewCodePointRebuildsTheBucketsInUseWithEverythingSeenSoFar()
+    public void A_new_code_point_rebuilds_the_buckets_in_use_with_everything_seen_so_far()
     {
         var r = new RecordingRasterizer();
         using var atlas = NewAtlas(r);
@@ -52,7 +52,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void OnlyTheSizesDrawnAreRasterisedAndAStalePageCatchesUpWhenItIsNext()
+    public void Only_the_sizes_drawn_are_rasterised_and_a_stale_page_catches_up_when_it_is_next()
     {
         var r = new RecordingRasterizer();
         using var atlas = NewAtlas(r);
@@ -74,7 +74,7 @@ public class FontAtlasTests
     }
 
     [Fact]
-    public void AFailedBuildIsReportedOnceAndRetriedOnlyForANewCodePoint()
+    public void A_failed_build_is_reported_once_and_retried_only_for_a_new_code_point()
     {
         var r = new RecordingRasterizer { Fail = true };
         using var atlas = NewAtlas(r);
@@ -103,6 +103,6 @@ public class FontAtlasTests
     [InlineData(70f, 91)]
     [InlineData(140f, 181)]
     [InlineData(900f, 256)]     // past the largest bucket: drawn enlarged
-    public void TextIsDrawnFromTheSmallestBucketNotSmallerThanIt(float size, int em)
+    public void Text_is_drawn_from_the_smallest_bucket_not_smaller_than_it(float size, int em)
         => Assert.Equal(em, FontAtlas.BucketSizes[FontAtlas.BucketFor(size)]);
 }

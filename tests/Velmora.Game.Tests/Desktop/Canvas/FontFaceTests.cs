@@ -22,7 +22,7 @@ public class FontFaceTests
     [InlineData(FontCatalog.HangulFile, 0xD7A3, 11266, 940)]
     [InlineData(FontCatalog.HangulFile, 0x3131, 2, 940)]
     [InlineData(FontCatalog.HangulBoldFile, 0xC218, 1308, 940)]
-    public void GlyphsAndAdvancesAreThoseOfTheFile(string file, int codePoint, int glyph, int advanceUnits)
+    public void Glyphs_and_advances_are_those_of_the_file(string file, int codePoint, int glyph, int advanceUnits)
     {
         var face = RepositoryFonts.Face(file);
         Assert.Equal(glyph, face.GlyphIndex(codePoint));
@@ -33,14 +33,14 @@ public class FontFaceTests
     [InlineData(FontCatalog.BodyFile, 2048, 1901, -483)]
     [InlineData(FontCatalog.JapaneseFile, 256, 267, -68)]
     [InlineData(FontCatalog.HangulFile, 1000, 920, -230)]
-    public void VerticalMetricsAreTheHorizontalHeaders(string file, int unitsPerEm, int ascent, int descent)
+    public void Vertical_metrics_are_the_horizontal_headers(string file, int unitsPerEm, int ascent, int descent)
     {
         var face = RepositoryFonts.Face(file);
         Assert.Equal((unitsPerEm, ascent, descent), (face.UnitsPerEm, face.AscentUnits, face.DescentUnits));
     }
 
     [Fact]
-    public void AFullUnicodeMapReachesPastTheBasicPlaneAndSharedAdvancesRunOn()
+    public void A_full_unicode_map_reaches_past_the_basic_plane_and_shared_advances_run_on()
     {
         // Glyphs 0..3; only two full metrics, so glyphs 2 and 3 take the last advance.
         var font = TinyFont.Build(unitsPerEm: 1000, advances: new ushort[] { 500, 600 }, glyphs: 4,
@@ -55,7 +55,7 @@ public class FontFaceTests
     }
 
     [Fact]
-    public void ABasicPlaneMapReadsBothDeltaAndGlyphArraySegments()
+    public void A_basic_plane_map_reads_both_delta_and_glyph_array_segments()
     {
         // 'a'..'c' by delta (glyphs 1..3); 'x','y','z' through the glyph array (glyphs 5, 0, 4).
         var font = TinyFont.Build(unitsPerEm: 2048, advances: new ushort[] { 100, 200, 300, 400, 500, 600 }, glyphs: 6,
@@ -68,11 +68,11 @@ public class FontFaceTests
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })]   // nine tables announced, none there
-    public void DamagedFilesAreRefusedWithAFormatError(byte[] bytes)
+    public void Damaged_files_are_refused_with_a_format_error(byte[] bytes)
         => Assert.Throws<InvalidDataException>(() => FontFace.Read("bad", bytes));
 
     [Fact]
-    public void AFileWithoutAUnicodeMapIsRefused()
+    public void A_file_without_a_unicode_map_is_refused()
     {
         var font = TinyFont.Build(1000, new ushort[] { 500 }, 1, cmapSubtable: null);
         Assert.Throws<InvalidDataException>(() => FontFace.Read("no cmap", font));

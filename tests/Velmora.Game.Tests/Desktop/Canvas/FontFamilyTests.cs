@@ -34,7 +34,7 @@ public class FontFamilyTests
     [InlineData("body", false, "Lv.3 스테이지、ステージ", "L L L L L K K K K J J J J J")]
     [InlineData("display", false, "SCORE 점수 スコア", "L L L L L L K* K* L J* J* J*")]
     [InlineData("body", true, "음악 音楽", "K* K* L J* J*")]
-    public void EachCodePointIsDrawnByTheFirstFaceThatHasIt(string font, bool bold, string text, string faces)
+    public void Each_code_point_is_drawn_by_the_first_face_that_has_it(string font, bool bold, string text, string faces)
         => Assert.Equal(faces, FacesOf(Fonts.Family(font, bold), text));
 
     [Theory]
@@ -43,7 +43,7 @@ public class FontFamilyTests
     [InlineData("body", false, FontCatalog.BodyFile)]
     [InlineData("body", true, FontCatalog.BodyBoldFile)]
     [InlineData("handwriting", false, FontCatalog.BodyFile)]
-    public void FontNamesPickTheirLatinFace(string font, bool bold, string file)
+    public void Font_names_pick_their_latin_face(string font, bool bold, string file)
         => Assert.Equal(file, Fonts.Family(font, bold).Primary.Name);
 
     [Theory]
@@ -51,7 +51,7 @@ public class FontFamilyTests
     [InlineData("スコア 점수 Score")]
     [InlineData("ÄÖÜ ß é ñ ★ ♪ ×2")]
     [InlineData("🎵 tofu for what no face has")]
-    public void TheMeasuredWidthIsWhereTheDrawnPenEnds(string text)
+    public void The_measured_width_is_where_the_drawn_pen_ends(string text)
     {
         var measurer = new RaylibTextMeasurer(Fonts);
         foreach (var (font, bold) in new[] { (Text.DisplayFont, true), (Text.BodyFont, false), (Text.BodyFont, true) })
@@ -75,7 +75,7 @@ public class FontFamilyTests
     }
 
     [Fact]
-    public void WidthsScaleWithTheSizeAndFollowTheFaces()
+    public void Widths_scale_with_the_size_and_follow_the_faces()
     {
         var m = new RaylibTextMeasurer(Fonts);
         float a = m.Measure("PERFECT", Text.DisplayFont, 90f, true);
@@ -90,7 +90,7 @@ public class FontFamilyTests
     [InlineData('\r')]
     [InlineData('\u200B')]
     [InlineData('\uFEFF')]
-    public void ControlsAndJoinersTakeNoRoomAndDrawNothing(char c)
+    public void Controls_and_joiners_take_no_room_and_draw_nothing(char c)
     {
         var s = Fonts.Body.Resolve(c);
         Assert.False(s.Visible);
@@ -99,7 +99,7 @@ public class FontFamilyTests
     }
 
     [Fact]
-    public void SpacesMoveThePenWithoutInk()
+    public void Spaces_move_the_pen_without_ink()
     {
         var space = Fonts.Body.Resolve(' ');
         var ideographic = Fonts.Body.Resolve('\u3000');
@@ -126,7 +126,7 @@ public class FontFamilyTests
 
     [Theory]
     [MemberData(nameof(ScriptRanges))]
-    public void EveryFamilyCoversTheScriptsOfTheThreeLanguages(string script, int first, int last)
+    public void Every_family_covers_the_scripts_of_the_three_languages(string script, int first, int last)
     {
         foreach (var family in new[] { Fonts.Display, Fonts.Body, Fonts.BodyBold })
         {
@@ -138,7 +138,7 @@ public class FontFamilyTests
     }
 
     [Fact]
-    public void EveryPackagedTextRendersWithoutMissingGlyphs()
+    public void Every_packaged_text_renders_without_missing_glyphs()
     {
         string texts = Path.Combine(RepositoryFonts.ContentFolder, "Texts");
         var missing = new SortedSet<string>();

@@ -25,7 +25,7 @@ public sealed class CountdownRingTests : GameTest
     [InlineData(3f, 3f, 1f)]
     [InlineData(3f, 1.5f, 0.5f)]
     [InlineData(5f, 1f, 0.2f)]
-    public void TheLitArcIsTheShareLeftSweptClockwiseFromTwelveInTheDrawList(float max, float value, float share)
+    public void The_lit_arc_is_the_share_left_swept_clockwise_from_twelve_in_the_draw_list(float max, float value, float share)
     {
         var bar = BuildRing();
         bar.Max = max;
@@ -45,7 +45,7 @@ public sealed class CountdownRingTests : GameTest
     }
 
     [Fact]
-    public void TheSpriteIsABandWithClearInsideAndOutside()
+    public void The_sprite_is_a_band_with_clear_inside_and_outside()
     {
         var t = YouLose.CountdownRing.RingSprite.Texture;
         int n = t.Width, mid = n / 2;
