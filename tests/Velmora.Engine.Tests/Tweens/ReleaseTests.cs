@@ -210,7 +210,9 @@ public class ReleaseTests : EngineTest
                 Step();
             }
         }
-        Round();                              // fills the pools and warms the code
+        // Two rounds fill the pools and warm the code on their own; one was enough only after other tests had run.
+        Round();
+        Round();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
