@@ -33,7 +33,7 @@ internal static partial class NativeHeap
         if (sUnavailable) return false;
         long before = Environment.WorkingSet;
         long start = Stopwatch.GetTimestamp();
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); }   // 1 when memory went back, 0 when there was none to give: either is fine
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             sUnavailable = true;

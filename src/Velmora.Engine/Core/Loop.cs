@@ -80,7 +80,7 @@ public static class Loop
         {
             Time.InFixedStep = true;
             World.RunPendingStarts();
-            Walk(World.sFixed, Phase.Fixed);
+            Walk(World.LiveFixed, Phase.Fixed);
             PhysicsWorld.Simulate(fixedDt);
             Time.InFixedStep = false;
             sFixedAccumulator -= fixedDt;
@@ -90,10 +90,10 @@ public static class Loop
 
         UiEventSystem.Step();
         World.RunPendingStarts();
-        Walk(World.sUpdate, Phase.Update);
+        Walk(World.LiveUpdate, Phase.Update);
         Routines.Step(endOfFrame: false);
         TweenRunner.Step(Time.DeltaTime, unscaledDt);
-        Walk(World.sLate, Phase.Late);
+        Walk(World.LiveLate, Phase.Late);
         AudioSystem.Step(unscaledDt);
         WebRequests.Step();
         EngineDispatcher.Drain();
@@ -110,7 +110,7 @@ public static class Loop
 
     private static void Broadcast(Action<Component> call)
     {
-        var all = World.sAll;
+        var all = World.LiveAll;
         all.BeginWalk();
         try
         {

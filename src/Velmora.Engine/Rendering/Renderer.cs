@@ -28,7 +28,7 @@ public abstract class Renderer : Component
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        var objects = World.sObjects;
+        var objects = World.LiveObjects;
         for (int i = 0; i < objects.Count; i++)
         {
             var components = objects[i].mComponents;

@@ -55,7 +55,7 @@ public static class Objects
     /// <summary>The first live component of type T on an active object, in creation order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in World.sObjects)
+        foreach (var go in World.LiveObjects)
         {
             if (go.mDestroyQueued || (!includeInactive && !go.ActiveInHierarchy)) continue;
             var c = go.GetComponent<T>();
@@ -67,7 +67,7 @@ public static class Objects
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in World.sObjects)
+        foreach (var go in World.LiveObjects)
         {
             if (go.mDestroyQueued || (!includeInactive && !go.ActiveInHierarchy)) continue;
             // Walked by index: an enumerator per object would make a scene-sized heap of garbage on every search.
@@ -81,7 +81,7 @@ public static class Objects
     /// <summary>An active object by name.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in World.sObjects)
+        foreach (var go in World.LiveObjects)
             if (go.Name == name && !go.mDestroyQueued && go.ActiveInHierarchy) return go;
         return null;
     }
@@ -89,7 +89,7 @@ public static class Objects
     public static List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in World.sObjects)
+        foreach (var go in World.LiveObjects)
             if (go.Tag == tag && !go.mDestroyQueued && go.ActiveInHierarchy) list.Add(go);
         return list;
     }
@@ -110,7 +110,7 @@ public static class Objects
     }
 
     /// <summary>Every live object, roots and children (for renderers and tools).</summary>
-    public static IReadOnlyList<GameObject> All => World.sObjects;
+    public static IReadOnlyList<GameObject> All => World.LiveObjects;
 
     private sealed class BuildScope : IDisposable
     {

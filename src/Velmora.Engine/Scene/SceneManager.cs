@@ -66,7 +66,7 @@ public static class SceneManager
     public static void Load(string name)
     {
         if (!sBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
-        foreach (var go in World.sObjects.ToArray())
+        foreach (var go in World.LiveObjects.ToArray())
             if (!go.mPersistent && go.Transform.Parent == null) World.DestroyNow(go);
         ActiveSceneName = name;
         using (Objects.Build()) build();

@@ -17,11 +17,11 @@ internal static class World
     }
 
     private static readonly ContextSlot<State> sState = new(static () => new State());
-    internal static List<GameObject> sObjects => sState.Value.Objects;
-    internal static ComponentList sFixed => sState.Value.Fixed;
-    internal static ComponentList sUpdate => sState.Value.Update;
-    internal static ComponentList sLate => sState.Value.Late;
-    internal static ComponentList sAll => sState.Value.All;
+    internal static List<GameObject> LiveObjects => sState.Value.Objects;
+    internal static ComponentList LiveFixed => sState.Value.Fixed;
+    internal static ComponentList LiveUpdate => sState.Value.Update;
+    internal static ComponentList LiveLate => sState.Value.Late;
+    internal static ComponentList LiveAll => sState.Value.All;
     private static List<Component> sPendingStart => sState.Value.PendingStart;
     private static List<GameObject> sDestroyQueue => sState.Value.DestroyQueue;
     private static List<GameObject> sBuildQueue => sState.Value.BuildQueue;
@@ -31,8 +31,8 @@ internal static class World
 
     public static void Reset()
     {
-        sObjects.Clear();
-        sFixed.Clear(); sUpdate.Clear(); sLate.Clear(); sAll.Clear();
+        LiveObjects.Clear();
+        LiveFixed.Clear(); LiveUpdate.Clear(); LiveLate.Clear(); LiveAll.Clear();
         sPendingStart.Clear();
         sDestroyQueue.Clear();
         sBuildQueue.Clear();
@@ -41,7 +41,7 @@ internal static class World
 
     public static void Register(GameObject go)
     {
-        sObjects.Add(go);
+        LiveObjects.Add(go);
         if (Building) sBuildQueue.Add(go);
     }
 
@@ -94,7 +94,7 @@ internal static class World
         if (active && !c.mAwoken)
         {
             c.mAwoken = true;
-            sAll.Add(c);
+            LiveAll.Add(c);
             Call(c, Lifecycle.Awake);
             if (c.mDestroyed || go.mDestroyed) return;
             active = go.ActiveInHierarchy;
@@ -104,17 +104,17 @@ internal static class World
         c.mLive = want;
         if (want)
         {
-            if (c.mTraits.HasFixedUpdate) sFixed.Add(c);
-            if (c.mTraits.HasUpdate) sUpdate.Add(c);
-            if (c.mTraits.HasLateUpdate) sLate.Add(c);
+            if (c.mTraits.HasFixedUpdate) LiveFixed.Add(c);
+            if (c.mTraits.HasUpdate) LiveUpdate.Add(c);
+            if (c.mTraits.HasLateUpdate) LiveLate.Add(c);
             if (!c.mStarted) sPendingStart.Add(c);
             Call(c, Lifecycle.OnEnable);
         }
         else
         {
-            if (c.mTraits.HasFixedUpdate) sFixed.Remove(c);
-            if (c.mTraits.HasUpdate) sUpdate.Remove(c);
-            if (c.mTraits.HasLateUpdate) sLate.Remove(c);
+            if (c.mTraits.HasFixedUpdate) LiveFixed.Remove(c);
+            if (c.mTraits.HasUpdate) LiveUpdate.Remove(c);
+            if (c.mTraits.HasLateUpdate) LiveLate.Remove(c);
             c.StopAllRoutines();
             Call(c, Lifecycle.OnDisable);
         }
@@ -170,7 +170,7 @@ internal static class World
         foreach (var c in go.mComponents.ToArray()) { c.mDestroyQueued = true; Sync(c); DestroyComponentNow(c); }
         go.mDestroyed = true;
         go.Transform.SetParent(null, false);
-        sObjects.Remove(go);
+        LiveObjects.Remove(go);
     }
 
     private static void DestroyComponentNow(Component c)
@@ -178,7 +178,7 @@ internal static class World
         if (c.mDestroyed) return;
         c.mDestroyed = true;
         c.mLive = false;
-        sAll.Remove(c);
+        LiveAll.Remove(c);
         if (c.mAwoken) Call(c, Lifecycle.OnDestroy);
         c.GameObject.mComponents.Remove(c);
     }

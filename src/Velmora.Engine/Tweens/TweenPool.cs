@@ -10,16 +10,16 @@ internal static class TweenPool<T> where T : Tween
 
     [ThreadStatic] private static Stack<T>? tFree;
 
-    private static Stack<T> Free => tFree ??= new Stack<T>(Capacity);
+    private static Stack<T> sFree => tFree ??= new Stack<T>(Capacity);
 
     /// <summary>A pooled tween to begin again, or null when the pool is empty.</summary>
-    public static T? Take() => Free.TryPop(out var t) ? t : null;
+    public static T? Take() => sFree.TryPop(out var t) ? t : null;
 
     public static void Put(T tween)
     {
-        var free = Free;
+        var free = sFree;
         if (free.Count < Capacity) free.Push(tween);
     }
 
-    public static int Count => Free.Count;
+    public static int Count => sFree.Count;
 }

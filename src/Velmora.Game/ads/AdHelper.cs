@@ -44,7 +44,7 @@ public sealed class AdHelper : Component
         ProviderFactory = DefaultProvider;
     });
 
-    private static AdsProvider? DefaultProvider(string name) => name == AdsIronSource.NAME ? new AdsIronSource() : null;
+    private static AdsIronSource? DefaultProvider(string name) => name == AdsIronSource.NAME ? new AdsIronSource() : null;
 
     /// <summary>Names of the adapters to use, in preference order.</summary>
     public List<string> adsProviders = [AdsIronSource.NAME];
