@@ -183,13 +183,13 @@ public static class UiParts
     /// <summary>Colours a star built by <see cref="Star"/>: its rays in the colour, its glow faintly.</summary>
     public static void TintStar(GameObject star, Color color)
     {
-        // Stars light during play: one list serves every call.
-        var images = sStarImages;
+        // Stars light during play: one list serves every call of a thread (tests run scenes side by side).
+        var images = sStarImages ??= new List<Image>(8);
         star.GetComponentsInChildren(images, includeInactive: true);
         foreach (var image in images)
             image.Color = image.Name == "Glow" ? color.WithAlpha(color.A * 0.25f) : color;
         images.Clear();
     }
 
-    private static readonly List<Image> sStarImages = new(8);
+    [ThreadStatic] private static List<Image>? sStarImages;
 }
