@@ -113,6 +113,10 @@ public class SpectrumTests : EngineTest
     {
         var source = Playing(AudioFixtures.Sine(2f), 1f);
         var bins = SpectrumOnceDecoded(source);
+        // The decode's end is noted by the loop (its worker leaves the background work): that is not steady state
+        // either, and on a busy machine it can fall inside the frames measured below.
+        for (int i = 0; i < 2000 && !source.Clip!.Pcm!.IsFinished; i++) Thread.Sleep(1);
+        Assert.True(source.Clip!.Pcm!.IsFinished, "the decode did not end");
         Step(3);   // the loop's own first-use caches (a fixed step's first run) are not steady state
 
         long before = GC.GetAllocatedBytesForCurrentThread();
