@@ -77,7 +77,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             }
         }, ct);
         EventDatabase? db = OpenDatabase(options, app.Logger);
-        var store = new AnalyticsStore(db, options.AnalyticsLogPath, app.Logger, TimeProvider.System, options.InstallBytesPerMinute);
+        var store = new AnalyticsStore(db, options.AnalyticsLogPath, app.Logger, options.CollectorClock ?? TimeProvider.System, options.InstallBytesPerMinute);
         var published = db is null ? null : new PublishedValues(db, TimeProvider.System);
         AdminAccess access = CreateAccess(options, db, app.Logger);
         string songFolder = Path.Combine(contentRoot, SongFolderName);

@@ -30,6 +30,9 @@ public sealed class ContentServerOptions
     /// <summary>Bytes of analytics one game install may send per minute.</summary>
     public long InstallBytesPerMinute { get; set; } = AnalyticsStore.DefaultInstallBytesPerMinute;
 
+    /// <summary>The clock of the analytics collector (received times, the per-minute bound); the system's when null.</summary>
+    public TimeProvider? CollectorClock { get; set; }
+
     /// <summary>
     /// True when a database that cannot be opened should stop the server from starting (the stand-alone server);
     /// false turns collection off with a log line (the server inside the game).

@@ -117,7 +117,12 @@ public sealed class EventStorageTests : IDisposable
     [Fact]
     public async Task One_install_is_bounded_in_bytes_per_minute_and_others_are_not_held_back()
     {
-        await using RunningServer server = await RunningServer.StartAsync(_content, o => o.InstallBytesPerMinute = 50_000);
+        // A clock that stands still: on the system's, the four posts could straddle the turn of a minute.
+        await using RunningServer server = await RunningServer.StartAsync(_content, o =>
+        {
+            o.InstallBytesPerMinute = 50_000;
+            o.CollectorClock = new StillClock(new DateTimeOffset(2027, 1, 2, 12, 0, 30, TimeSpan.Zero));
+        });
         string body = "{\"pad\":\"" + new string('x', 20_000) + "\"}";
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i < 4; i++)
@@ -179,5 +184,10 @@ public sealed class EventStorageTests : IDisposable
             o.DataDirectory = blocked;
             o.RequireDatabase = true;
         }));
+    }
+
+    private sealed class StillClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 }
