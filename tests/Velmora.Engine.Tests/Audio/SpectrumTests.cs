@@ -119,13 +119,16 @@ public class SpectrumTests : EngineTest
         Assert.True(source.Clip!.Pcm!.IsFinished, "the decode did not end");
         Step(3);   // the loop's own first-use caches (a fixed step's first run) are not steady state
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Only the reads are counted: the frames between them belong to the loop, whose work is not this test's.
+        long allocated = 0;
         for (int i = 0; i < 30; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             source.GetSpectrumData(bins, 0, FftWindow.Blackman);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Step();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }
