@@ -111,13 +111,24 @@ e2e_settle 1
 e2e_shot 05-back-on-the-menu
 
 e2e_step "the back key asks before quitting; yes saves and ends the run"
-# The board's prize may have been a ball, whose popup comes up over the menu: it is closed first.
+# The board's prize may have been a ball, whose popup comes up over the menu; closing it starts the next song with
+# the new ball, which is given up to come home again.
 for _ in 1 2 3; do
   [ "$(e2e_get '.popups | length')" = 0 ] && break
-  if e2e_has_button ButtonClose; then e2e_button ButtonClose; else e2e_key Escape; fi
+  if [ "$(e2e_get '.popups | last')" = NewBall ]; then
+    e2e_button ButtonClose
+    e2e_wait '.view == "Ingame" and .levelState == "INGAME_TOUCH_TO_PLAY"' 60
+    e2e_key Escape
+    e2e_wait '.paused == true and (.popups | index("GiveUp"))'
+    e2e_button ButtonGiveUp
+    e2e_wait '.view == "YouWin" or .view == "YouLose" or .view == "Reward"' 60
+    e2e_go_home
+  elif e2e_has_button ButtonClose; then e2e_button ButtonClose
+  else e2e_key Escape
+  fi
   sleep 0.5
 done
-e2e_wait '.popups == []'
+e2e_wait '.popups == [] and .view == "MainMenu"'
 e2e_key Escape
 e2e_wait '.popups | index("Exit")'
 e2e_button ButtonYes
