@@ -118,6 +118,12 @@ public class SpectrumTests : EngineTest
         for (int i = 0; i < 2000 && !source.Clip!.Pcm!.IsFinished; i++) Thread.Sleep(1);
         Assert.True(source.Clip!.Pcm!.IsFinished, "the decode did not end");
         Step(3);   // the loop's own first-use caches (a fixed step's first run) are not steady state
+        // Nor is the first read of the whole decoded clip.
+        for (int i = 0; i < 3; i++)
+        {
+            source.GetSpectrumData(bins, 0, FftWindow.Blackman);
+            Step();
+        }
 
         // Only the reads are counted: the frames between them belong to the loop, whose work is not this test's.
         long allocated = 0;
