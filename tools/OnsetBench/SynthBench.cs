@@ -171,17 +171,17 @@ public static class SynthBench
 
     // Frame by frame over a stretch of one piece: the detection function, the threshold it must pass, the frame's level
     // and the loudest level the gate compares it with, the picked onsets and the played ones.
-    private static int Trace(List<Case> cases, string spec, OnsetSettings settings)
+    private static int Trace(List<Case> cases, string traceArg, OnsetSettings settings)
     {
-        string id = spec.Split(':')[0];
+        string id = traceArg.Split(':')[0];
         Case c = cases.FirstOrDefault(k => k.Piece.Id == id) ?? throw new ArgumentException($"no piece {id} in this half (--trace ID:FROM-TO)");
-        return Trace(c.Mp3Bytes, c.Played, spec, settings);
+        return Trace(c.Mp3Bytes, c.Played, traceArg, settings);
     }
 
     /// <summary>Prints a stretch (ID:FROM-TO in seconds) of one file's analysis frame by frame, with its reference onsets.</summary>
-    public static int Trace(byte[] audio, List<double> reference, string spec, OnsetSettings settings)
+    public static int Trace(byte[] audio, List<double> reference, string traceArg, OnsetSettings settings)
     {
-        string[] parts = spec.Split(':');
+        string[] parts = traceArg.Split(':');
         double from = 0, to = double.MaxValue;
         if (parts.Length > 1)
         {
